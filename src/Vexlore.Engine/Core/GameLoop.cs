@@ -1,0 +1,201 @@
+namespace Vexlore.Engine;
+
+/// <summary>Settings for a fresh world.</summary>
+public sealed class EngineOptions
+{
+    public string? DataFolder;
+    public string? ResourcesRoot;
+    public int Seed = 12345;
+    public bool KeepScenes = true;
+}
+
+/// <summary>
+/// The frame loop: fixed steps (FixedUpdate, physics, triggers), Start, Update, routines, tweens, LateUpdate,
+/// rendering, end-of-frame routines, deferred destruction and saving of preferences.
+/// </summary>
+public static class GameLoop
+{
+    private struct Delayed { public EngineObject Obj; public double At; }
+    private static readonly List<Delayed> _delayed = new(64);
+    private static readonly List<EngineObject> _destroyQueue = new(64);
+    private static readonly List<EngineObject> _destroyWork = new(64);
+    private static double _fixedAccumulator;
+    internal static int BuildingTemplate;
+
+    /// <summary>Hooks run after Update and routines each frame (tweens, UI events). Add once at start-up.</summary>
+    public static event Action? AfterUpdate;
+    /// <summary>Hooks run before Update each frame (input dispatch).</summary>
+    public static event Action? BeforeUpdate;
+    /// <summary>Called after LateUpdate; the host builds and draws the frame here.</summary>
+    public static Action? Render;
+    /// <summary>Called when a world is reset, for modules holding state.</summary>
+    public static event Action? WorldReset;
+
+    public static DrawList DrawList { get; } = new();
+
+    /// <summary>Tears down every object and service and starts a fresh world (used by tests and the host).</summary>
+    public static void Reset(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        foreach (var root in SceneManager.RootObjects.ToArray()) Lifecycle.DestroyGameObject(root);
+        Lifecycle.Reset();
+        Routines.Reset();
+        Renderer.ResetAll();
+        Camera.ResetMain();
+        SceneManager.ResetAll(options.KeepScenes);
+        Physics2D.Reset();
+        Input.Reset();
+        Resources.ClearCaches();
+        if (options.ResourcesRoot != null) Resources.Root = options.ResourcesRoot;
+        PlayerPrefs.Reset();
+        if (options.DataFolder != null) UserData.SetFolder(options.DataFolder);
+        Time.Reset();
+        Application.Reset();
+        Rng.InitState(options.Seed);
+        _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0;
+        DrawList.Clear();
+        WorldReset?.Invoke();
+    }
+
+    internal static void QueueDestroy(EngineObject o, float delay)
+    {
+        if (delay > 0f) { _delayed.Add(new Delayed { Obj = o, At = Time.timeAsDouble + delay }); return; }
+        if (o._destroyQueued) return;
+        o._destroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    internal static void DestroyNow(EngineObject o)
+    {
+        if (o is GameObject go) Lifecycle.DestroyGameObject(go);
+        else if (o is Component c) Lifecycle.DestroyComponent(c);
+    }
+
+    internal static void ForgetDestroyedDelayed()
+    {
+        for (int i = _delayed.Count - 1; i >= 0; i--) if (_delayed[i].Obj._destroyed) _delayed.RemoveAt(i);
+    }
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public static void Tick(float realDelta)
+    {
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        Time.frameCount++;
+        float clamped = MathF.Min(realDelta, Time.maximumDeltaTime);
+        Time.unscaledDeltaTime = realDelta;
+        Time._unscaledTime += realDelta;
+        Time.deltaTime = clamped * Time.timeScale;
+        Time.smoothDeltaTime = Time.smoothDeltaTime * 0.8f + Time.deltaTime * 0.2f;
+
+        Input.BeginFrame();
+        SceneManager.ProcessPending();
+
+        // fixed steps run on game time
+        _fixedAccumulator += Time.deltaTime;
+        float frameDelta = Time.deltaTime;
+        int steps = 0;
+        double gameStart = Time._time;
+        while (_fixedAccumulator >= Time.fixedDeltaTime && steps < Time.maximumFixedSteps)
+        {
+            _fixedAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = Time.fixedDeltaTime;
+            Time._fixedTime += Time.fixedDeltaTime;
+            Time._time = Time._fixedTime;
+            RunPhase(Phase.FixedUpdate);
+            Physics2D.Step(Time.fixedDeltaTime);
+            Routines.Run(WaitKind.FixedStep);
+            Time.inFixedTimeStep = false;
+        }
+        if (steps == Time.maximumFixedSteps && _fixedAccumulator > Time.fixedDeltaTime) _fixedAccumulator = 0;
+        Time.deltaTime = frameDelta;
+        Time._time = gameStart + frameDelta;
+
+        RunStarts();
+        BeforeUpdate?.Invoke();
+        RunPhase(Phase.Update);
+        Routines.Run(WaitKind.NextFrame);
+        AfterUpdate?.Invoke();
+        RunPhase(Phase.LateUpdate);
+
+        Render?.Invoke();
+
+        Routines.Run(WaitKind.EndOfFrame);
+        AudioDevice.Current.Update(realDelta);
+        ProcessDestroys();
+        Lifecycle.Compact();
+        if (PlayerPrefs.IsDirty) PlayerPrefs.Save();
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of 1/<paramref name="fps"/> seconds each.</summary>
+    public static void RunFrames(int frames, float fps = 45f)
+    {
+        float dt = 1f / fps;
+        for (int i = 0; i < frames; i++) Tick(dt);
+    }
+
+    /// <summary>Builds the draw list for the frame (the host calls this inside Render).</summary>
+    public static DrawList BuildDrawList()
+    {
+        Renderer.BuildDrawList(DrawList);
+        return DrawList;
+    }
+
+    private enum Phase { FixedUpdate, Update, LateUpdate }
+
+    private static void RunStarts()
+    {
+        var pending = Lifecycle.PendingStart;
+        // Start may enable more behaviours; those join this list and start in this pass
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var b = pending[i];
+            if (b._started || b._destroyed || !b._registered) continue;
+            b._started = true;
+            try { b.Start(); }
+            catch (Exception e) { Log.Error($"Start of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+        }
+        pending.Clear();
+    }
+
+    private static void RunPhase(Phase phase)
+    {
+        var live = Lifecycle.Live;
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = live[i];
+            if (b == null || !b._started) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: b.Update(); break;
+                    case Phase.LateUpdate: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{phase} of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+        }
+    }
+
+    private static void ProcessDestroys()
+    {
+        if (_delayed.Count > 0)
+        {
+            double now = Time.timeAsDouble;
+            for (int i = _delayed.Count - 1; i >= 0; i--)
+            {
+                if (_delayed[i].At > now) continue;
+                QueueDestroy(_delayed[i].Obj, 0);
+                _delayed.RemoveAt(i);
+            }
+        }
+        if (_destroyQueue.Count == 0) return;
+        _destroyWork.AddRange(_destroyQueue);
+        _destroyQueue.Clear();
+        foreach (var o in _destroyWork) DestroyNow(o);
+        _destroyWork.Clear();
+    }
+}

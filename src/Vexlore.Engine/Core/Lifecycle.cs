@@ -1,0 +1,157 @@
+namespace Vexlore.Engine;
+
+/// <summary>Calls lifecycle methods in order and keeps the list of live behaviours.</summary>
+internal static class Lifecycle
+{
+    internal static readonly List<Behaviour?> Live = new(1024);
+    internal static readonly List<Behaviour> PendingStart = new(256);
+    private static readonly List<Behaviour> _pendingAdd = new(64);
+    private static readonly List<GameObject> _pendingActivate = new(16);
+    private static int _holes;
+    internal static int ConstructionDepth;
+
+    internal static void Reset()
+    {
+        Live.Clear(); PendingStart.Clear(); _pendingAdd.Clear(); _pendingActivate.Clear(); _holes = 0; ConstructionDepth = 0;
+    }
+
+    internal static void OnAdded(Behaviour b)
+    {
+        if (ConstructionDepth > 0) { _pendingAdd.Add(b); return; }
+        Wake(b);
+    }
+
+    private static void Wake(Behaviour b)
+    {
+        if (b._destroyed) return;
+        var go = b.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (!b._awoken)
+        {
+            b._awoken = true;
+            Safe(b, static x => x.Awake(), "Awake");
+            if (b._destroyed || !go.activeInHierarchy) return;
+        }
+        if (b.enabled && !b._registered) Enable(b);
+    }
+
+    /// <summary>Ends a construction scope: wakes what was added inside it, in order.</summary>
+    internal static void EndConstruction()
+    {
+        if (--ConstructionDepth > 0) return;
+        // Awake everything first so that OnEnable can find its siblings awake.
+        int n = _pendingAdd.Count;
+        for (int i = 0; i < _pendingAdd.Count; i++)
+        {
+            var b = _pendingAdd[i];
+            if (b._destroyed || b._awoken || !b.gameObject.activeInHierarchy) continue;
+            b._awoken = true;
+            Safe(b, static x => x.Awake(), "Awake");
+        }
+        for (int i = 0; i < _pendingAdd.Count; i++)
+        {
+            var b = _pendingAdd[i];
+            if (!b._destroyed && b._awoken && b.enabled && !b._registered && b.gameObject.activeInHierarchy) Enable(b);
+        }
+        _pendingAdd.Clear();
+        _ = n;
+    }
+
+    internal static void Enable(Behaviour b)
+    {
+        if (b._registered) return;
+        b._registered = true;
+        b._slot = Live.Count;
+        Live.Add(b);
+        if (!b._started) PendingStart.Add(b);
+        if (b is Renderer r) r.Register();
+        Safe(b, static x => x.OnEnable(), "OnEnable");
+    }
+
+    internal static void Disable(Behaviour b)
+    {
+        if (!b._registered) return;
+        b._registered = false;
+        if (b._slot >= 0 && b._slot < Live.Count && ReferenceEquals(Live[b._slot], b)) { Live[b._slot] = null; _holes++; }
+        b._slot = -1;
+        if (b is Renderer r) r.Unregister();
+        Routines.StopAll(b);
+        Safe(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal static void PropagateActive(GameObject go, bool active)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b._destroyed) continue;
+            if (active)
+            {
+                if (ConstructionDepth > 0) { _pendingAdd.Add(b); continue; }
+                Wake(b);
+            }
+            else if (b._registered) Disable(b);
+            if (!active && go.activeSelf == false && false) break;
+        }
+        var tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++)
+        {
+            var child = tr.GetChild(i).gameObject;
+            if (child.activeSelf) PropagateActive(child, active);
+        }
+    }
+
+    internal static void DestroyGameObject(GameObject go)
+    {
+        if (go._destroyed) return;
+        var tr = go.transform;
+        for (int i = tr.childCount - 1; i >= 0; i--) DestroyGameObject(tr.GetChild(i).gameObject);
+        var comps = go.ComponentList;
+        for (int i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Behaviour b && b._registered) Disable(b);
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is Behaviour b && b._awoken && !b._destroyed) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+            c._destroyed = true;
+        }
+        go._destroyed = true;
+        if (tr.parent != null && !tr.parent.gameObject._destroyed) tr.parent._children.Remove(tr);
+        SceneManager.RemoveRoot(go);
+    }
+
+    internal static void DestroyComponent(Component c)
+    {
+        if (c._destroyed) return;
+        if (c is Transform) { DestroyGameObject(c.gameObject); return; }
+        if (c is Behaviour b)
+        {
+            if (b._registered) Disable(b);
+            if (b._awoken) Safe(b, static x => x.OnDestroy(), "OnDestroy");
+        }
+        c._destroyed = true;
+        c.gameObject.ComponentList.Remove(c);
+    }
+
+    /// <summary>Drops the holes left by disabled behaviours, keeping order.</summary>
+    internal static void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < Live.Count; r++)
+        {
+            var b = Live[r];
+            if (b == null) continue;
+            b._slot = w;
+            Live[w++] = b;
+        }
+        Live.RemoveRange(w, Live.Count - w);
+        _holes = 0;
+    }
+
+    internal static void Safe(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vexlore.Engine;
+
+/// <summary>Typed key-value store kept as JSON in the user data folder; written atomically at the end of a frame that changed it.</summary>
+public static class PlayerPrefs
+{
+    private enum Kind : byte { Int, Float, String }
+    private readonly struct Entry
+    {
+        public readonly Kind Kind; public readonly int I; public readonly float F; public readonly string? S;
+        public Entry(int i) { Kind = Kind.Int; I = i; F = 0; S = null; }
+        public Entry(float f) { Kind = Kind.Float; I = 0; F = f; S = null; }
+        public Entry(string s) { Kind = Kind.String; I = 0; F = 0; S = s; }
+    }
+
+    private static readonly Dictionary<string, Entry> _values = new();
+    private static bool _loaded;
+    private static bool _dirty;
+    private static string? _path;
+
+    public const string FileName = "prefs.json";
+
+    public static string FilePath => _path ??= Path.Combine(UserData.Folder, FileName);
+
+    internal static void Reset() { _values.Clear(); _loaded = false; _dirty = false; _path = null; }
+
+    private static void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        var path = FilePath;
+        if (!File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            if (root == null) throw new JsonException("not an object");
+            foreach (var kv in root)
+            {
+                if (kv.Value is not JsonObject o) continue;
+                var t = (string?)o["t"];
+                var v = o["v"];
+                if (v == null) continue;
+                switch (t)
+                {
+                    case "i": _values[kv.Key] = new Entry((int)v); break;
+                    case "f": _values[kv.Key] = new Entry((float)v); break;
+                    case "s": _values[kv.Key] = new Entry((string)v! ?? ""); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(path, aside); } catch (IOException) { }
+            Log.Error($"Preferences file {path} is unreadable ({e.Message}); moved aside to {aside}");
+            _values.Clear();
+        }
+    }
+
+    public static bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
+    public static void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
+    public static void DeleteAll() { EnsureLoaded(); _values.Clear(); _dirty = true; }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        EnsureLoaded();
+        return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) { EnsureLoaded(); _values[key] = new Entry(value); _dirty = true; }
+    public static void SetFloat(string key, float value) { EnsureLoaded(); _values[key] = new Entry(value); _dirty = true; }
+    public static void SetString(string key, string value) { EnsureLoaded(); _values[key] = new Entry(value ?? ""); _dirty = true; }
+
+    internal static bool IsDirty => _dirty;
+
+    /// <summary>Writes the file now if anything changed.</summary>
+    public static void Save()
+    {
+        if (!_dirty) return;
+        var root = new JsonObject();
+        foreach (var kv in _values)
+        {
+            var o = new JsonObject();
+            switch (kv.Value.Kind)
+            {
+                case Kind.Int: o["t"] = "i"; o["v"] = kv.Value.I; break;
+                case Kind.Float: o["t"] = "f"; o["v"] = kv.Value.F; break;
+                default: o["t"] = "s"; o["v"] = kv.Value.S; break;
+            }
+            root[kv.Key] = o;
+        }
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        try
+        {
+            UserData.WriteAllBytesAtomic(FilePath, bytes);
+            _dirty = false;
+        }
+        catch (IOException e) { Log.Error("Saving preferences failed: " + e.Message); }
+        catch (UnauthorizedAccessException e) { Log.Error("Saving preferences failed: " + e.Message); }
+    }
+}

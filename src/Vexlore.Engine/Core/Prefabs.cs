@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Vexlore.Engine;
+
+/// <summary>A construction scope: components added inside it wake up together when it ends, so Awake sees its siblings.</summary>
+public readonly struct ConstructionScope : IDisposable
+{
+    public static ConstructionScope Begin() { Lifecycle.ConstructionDepth++; return new ConstructionScope(); }
+    public void Dispose() => Lifecycle.EndConstruction();
+}
+
+/// <summary>Live copies of templates: a template built by a registered factory is copied by running the factory again; anything else by a field-wise clone.</summary>
+internal static class Prefabs
+{
+    internal static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
+    {
+        if (original == null) throw new ArgumentNullException(nameof(original));
+        GameObject copy;
+        Lifecycle.ConstructionDepth++;
+        try
+        {
+            if (original.factory != null && original.isTemplate && original.transform.parent == null)
+            {
+                copy = original.factory();
+                copy.factory = original.factory;
+                copy.name = original.name + "(Clone)";
+                if (!original.activeSelf) copy.SetActive(false);
+            }
+            else
+            {
+                var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+                copy = CloneTree(original, map);
+                foreach (var kv in map)
+                    if (kv.Value is Component c && c is not Transform) FixReferences(c, map);
+                copy.name = original.name + "(Clone)";
+                copy.factory = original.factory;
+            }
+            if (parent != null) copy.transform.SetParent(parent, worldPositionStays);
+        }
+        finally { Lifecycle.EndConstruction(); }
+        return copy;
+    }
+
+    private static GameObject CloneTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    {
+        var go = new GameObject(src.name) { tag = src.tag, layer = src.layer };
+        map[src] = go;
+        if (src.transform.GetType() != typeof(Transform)) go.AddComponent(src.transform.GetType());
+        go.transform.localPosition = src.transform.localPosition;
+        go.transform.localEulerAngles = src.transform.localEulerAngles;
+        go.transform.localScale = src.transform.localScale;
+        CopyFields(src.transform, go.transform, typeof(Transform));
+        map[src.transform] = go.transform;
+        if (!src.activeSelf) go.SetActive(false);
+        foreach (var c in src.ComponentList)
+        {
+            if (c is Transform || c._destroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType())!;
+            CopyFields(c, nc, typeof(Component));
+            nc.Attach(go);
+            if (nc is Behaviour nb)
+            {
+                bool wasEnabled = ((Behaviour)c).enabled;
+                nb.ResetEngineState();
+                SetEnabledRaw(nb, wasEnabled);
+            }
+            go.ComponentList.Add(nc);
+            map[c] = nc;
+            nc.OnCloned(c);
+            if (nc is Behaviour b) Lifecycle.OnAdded(b);
+        }
+        for (int i = 0; i < src.transform.childCount; i++)
+        {
+            var child = CloneTree(src.transform.GetChild(i).gameObject, map);
+            child.transform.SetParent(go.transform, false);
+        }
+        return go;
+    }
+
+    private static readonly FieldInfo _enabledField = typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static void SetEnabledRaw(Behaviour b, bool v) => _enabledField.SetValue(b, v);
+
+    private static readonly Dictionary<Type, FieldInfo[]> _fieldCache = new();
+
+    private static FieldInfo[] FieldsOf(Type t, Type stopAt)
+    {
+        lock (_fieldCache)
+        {
+            if (_fieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var cur = t; cur != null && cur != stopAt && cur != typeof(EngineObject); cur = cur.BaseType)
+                list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            f = list.ToArray();
+            _fieldCache[t] = f;
+            return f;
+        }
+    }
+
+    private static void CopyFields(object src, object dst, Type stopAt)
+    {
+        foreach (var f in FieldsOf(src.GetType(), stopAt))
+        {
+            if (f.IsLiteral) continue;
+            f.SetValue(dst, f.GetValue(src));
+        }
+        if (dst is Transform t) t.MarkDirty();
+    }
+
+    private static void FixReferences(Component c, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in FieldsOf(c.GetType(), typeof(Component)))
+        {
+            if (f.IsLiteral || f.IsInitOnly && f.FieldType.IsValueType) continue;
+            var v = f.GetValue(c);
+            if (v == null) continue;
+            if (v is EngineObject eo) { if (map.TryGetValue(eo, out var m)) f.SetValue(c, m); continue; }
+            if (v is Array arr && typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()))
+            {
+                var na = (Array)arr.Clone();
+                for (int i = 0; i < na.Length; i++)
+                    if (na.GetValue(i) is EngineObject e && map.TryGetValue(e, out var me)) na.SetValue(me, i);
+                f.SetValue(c, na);
+                continue;
+            }
+            if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var item in list) nl.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
+                f.SetValue(c, nl);
+            }
+        }
+    }
+}

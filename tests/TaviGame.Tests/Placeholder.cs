@@ -1,0 +1,1 @@
+namespace TaviGame.Tests; public class Placeholder { [Fact] public void Builds() { } }

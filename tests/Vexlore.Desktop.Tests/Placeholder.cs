@@ -1,0 +1,1 @@
+namespace Vexlore.Desktop.Tests; public class Placeholder { [Fact] public void Builds() { } }
