@@ -84,6 +84,11 @@ public static partial class Input
 
     private static readonly bool[] _releaseNext = new bool[KeyCount];
 
+    internal static void BeginFrame() => BeginFrameImpl();
+    static partial void BeginFrameImpl();
+    internal static void Reset() => ResetImpl();
+    static partial void ResetImpl();
+
     static partial void BeginFrameImpl()
     {
         _anyDown = false;
