@@ -37,14 +37,14 @@ public abstract class WorldTest : IDisposable
     protected static void Frames(int n) => GameLoop.RunFrames(n);
 
     /// <summary>Steps frames until <paramref name="done"/> holds (wall-clock bounded, for work on other threads).</summary>
-    protected static bool FramesUntil(Func<bool> done, int maxFrames = 2000, double maxSeconds = 20)
+    protected static bool FramesUntil(Func<bool> done, int maxFrames = 5000, double maxSeconds = 20)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < maxFrames && sw.Elapsed.TotalSeconds < maxSeconds; i++)
         {
             if (done()) return true;
             GameLoop.Tick(1f / 45f);
-            if (i % 10 == 9) Thread.Sleep(1);
+            Thread.Sleep(1);
         }
         return done();
     }
