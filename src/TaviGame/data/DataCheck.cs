@@ -131,7 +131,7 @@ public static class DataCheck
                 if (sum > 1.0001f)
                 {
                     var firstRow = dropList.Find(d => d.Id.StartsWith(g, StringComparison.Ordinal))!;
-                    Problem("DropPackageData", firstRow.Id, 3, "chance", $"the chances of group '{g}' add up to {sum.ToString(CultureInfo.InvariantCulture)}, more than 1");
+                    Problem("DropPackageData", firstRow.Id, 3, "chance", $"the chances of group '{g}' add up to {sum.ToString("0.###", CultureInfo.InvariantCulture)}, more than 1");
                 }
 
             // Monsters and their attacks
