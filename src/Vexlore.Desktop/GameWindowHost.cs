@@ -31,7 +31,11 @@ internal sealed class GameWindowHost : Game
     private readonly InputFeeder _input = new();
     private FrameRenderer? _renderer;
     private int _frames, _windowedWidth, _windowedHeight, _appliedFrameRate = int.MinValue;
-    private bool _toggleHeld, _applying;
+    private bool _toggleHeld, _applying, _settled;
+    private int _settleFrames;
+    private const int MaxSettleFrames = 90;
+    private static readonly XColor SettleMarker = new(3, 5, 7, 255);
+    private readonly XColor[] _pixel = new XColor[1];
 
     /// <summary>Set once the device exists and the first frame is under way; failures before that mean no usable GL.</summary>
     public bool Started { get; private set; }
@@ -101,6 +105,14 @@ internal sealed class GameWindowHost : Game
     protected override void Update(GameTime gameTime)
     {
         Started = true;
+        if (!_settled)
+        {
+            // the window system may still be growing the window from its first size; frames drawn before it has
+            // would be cut off, so the game's first frame waits until a full-size clear reads back
+            _settled = FullSizeDrawable() || ++_settleFrames >= MaxSettleFrames;
+            if (!_settled) { base.Update(gameTime); return; }
+            if (_settleFrames > 0) E.Log.Info($"Window took {_settleFrames} frames to reach its size");
+        }
         var keys = Keyboard.GetState();
         var mouse = Mouse.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
@@ -122,6 +134,15 @@ internal sealed class GameWindowHost : Game
         }
         else if (E.Application.quitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private bool FullSizeDrawable()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.Clear(SettleMarker);
+        GraphicsDevice.GetBackBufferData(new Rectangle(pp.BackBufferWidth - 1, 0, 1, 1), _pixel, 0, 1);
+        var p = _pixel[0];
+        return p.R == SettleMarker.R && p.G == SettleMarker.G && p.B == SettleMarker.B;
     }
 
     private void RenderFrame()

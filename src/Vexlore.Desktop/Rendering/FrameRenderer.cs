@@ -45,6 +45,8 @@ internal sealed class FrameRenderer : IDisposable
         var cam = E.Camera.main;
         bool hasCamera = cam != null && cam.isActiveAndEnabled;
         var world = hasCamera ? cam!.WorldToScreenMatrix() : E.Matrix2D.identity;
+        // clearing must not be cut by the previous frame's scissor box
+        _device.RasterizerState = RasterizerState.CullNone;
         _device.Clear(hasCamera ? ToXna(cam!.backgroundColor, 1f) : NoCameraClear);
 
         _batch.Begin(width, height);
