@@ -19,16 +19,16 @@ internal static class RenderCheckScene
         cam.backgroundColor = Background;
         new GameObject("Checks").AddComponent<CheckRenderer>();
 
-        // world items: a disc and a rotated bar left of centre, a caption in the middle
+        // world items: a disc and a rotated bar below centre, a caption in the middle
         var disc = new GameObject("Disc").AddComponent<ShapeRenderer>();
         disc.shape = ShapeKind.Circle;
         disc.color = new Color(0.2f, 0.8f, 0.9f);
         disc.size = new Vector2(1.5f, 1.5f);
-        disc.transform.position = new Vector3(-2f, -2.5f);
+        disc.transform.position = new Vector3(0f, -2.5f);
         var bar = new GameObject("Bar").AddComponent<ShapeRenderer>();
         bar.color = new Color(0.9f, 0.5f, 0.1f, 0.8f);
         bar.size = new Vector2(3f, 0.4f);
-        bar.transform.position = new Vector3(-2f, -2.5f);
+        bar.transform.position = new Vector3(0f, -2.5f);
         bar.transform.localRotation = 30f;
         bar.sortingOrder = 1;
 
