@@ -145,10 +145,22 @@ internal sealed class GameWindowHost : Game
         return p.R == SettleMarker.R && p.G == SettleMarker.G && p.B == SettleMarker.B;
     }
 
+    /// <summary>Frames after this many count as warm for the allocation watch of the host's drawing.</summary>
+    internal const int WarmFrames = 30;
+    private long _drawAllocated;
+    private int _drawWatched;
+
     private void RenderFrame()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _renderer!.Draw(E.GameLoop.BuildDrawList(), pp.BackBufferWidth, pp.BackBufferHeight);
+        var list = E.GameLoop.BuildDrawList();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _renderer!.Draw(list, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_frames >= WarmFrames)
+        {
+            _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _drawWatched++;
+        }
     }
 
     private void SetFullScreen(bool on)
@@ -232,6 +244,8 @@ internal sealed class GameWindowHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (_drawWatched > 0)
+            E.Log.Info($"Drawing allocated {_drawAllocated} bytes over {_drawWatched} warm frames; last frame {_renderer?.LastDrawCalls} draw calls, {_renderer?.LastQuads} quads");
         E.PlayerPrefs.Save();
         base.OnExiting(sender, args);
     }

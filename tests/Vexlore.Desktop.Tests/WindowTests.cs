@@ -103,6 +103,19 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Warm_frames_draw_without_allocating()
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        // sprites, clipped quads, outlined and multi-script text
+        var r = host.Run(new[] { "--scene", "HostRenderCheck", "--frames", "120" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var line = File.ReadAllLines(host.LogFile).LastOrDefault(l => l.Contains("Drawing allocated"));
+        Assert.NotNull(line);
+        Assert.Contains("Drawing allocated 0 bytes over 90 warm frames", line);
+    }
+
+    [SkippableFact]
     public void Remembered_window_size_is_used_when_no_size_is_given()
     {
         NeedDisplay();
