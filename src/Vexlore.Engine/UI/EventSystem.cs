@@ -226,7 +226,8 @@ public sealed class EventSystem : Behaviour
             {
                 ExecuteEvents.Execute(d.pointerDrag, d, ExecuteEvents.beginDragHandler);
                 d.dragging = true;
-                // a drag that started elsewhere is no click
+                // a drag is never a click, even on an element that handles both
+                d.eligibleForClick = false;
                 if (d.pointerPress != null && d.pointerPress != d.pointerDrag)
                 {
                     ExecuteEvents.Execute(d.pointerPress, d, ExecuteEvents.pointerUpHandler);

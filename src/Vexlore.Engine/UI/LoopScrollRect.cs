@@ -165,7 +165,7 @@ public class LoopScrollRect : ScrollRect
         if (rows > 0 && stride > 0)
         {
             int firstRow = Math.Max(0, (int)MathF.Floor((offset - paddingStart) / stride));
-            int lastRow = Math.Min(rows - 1, (int)MathF.Floor((offset + viewSize - paddingStart) / stride));
+            int lastRow = Math.Min(rows - 1, (int)MathF.Ceiling((offset + viewSize - paddingStart) / stride) - 1);
             first = firstRow * cc;
             last = Math.Min(_totalCount - 1, (lastRow + 1) * cc - 1);
         }

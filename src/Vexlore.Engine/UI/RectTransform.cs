@@ -15,9 +15,9 @@ public class RectTransform : Transform
     private Rect _rect = new(-50, -50, 100, 100);
     private Vector3 _syncedLocal;
 
-    public Vector2 anchorMin { get => _anchorMin; set { PullLocalPosition(); _anchorMin = value; Changed(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { PullLocalPosition(); _anchorMax = value; Changed(); } }
-    public Vector2 pivot { get => _pivot; set { PullLocalPosition(); _pivot = value; Changed(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { BeforeResize(); _anchorMin = value; Resized(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { BeforeResize(); _anchorMax = value; Resized(); } }
+    public Vector2 pivot { get => _pivot; set { BeforeResize(); _pivot = value; Resized(); } }
 
     /// <summary>Pivot position relative to the anchor reference point, in parent units.</summary>
     public Vector2 anchoredPosition
@@ -33,7 +33,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Size minus the span of the anchors in the parent rect.</summary>
-    public Vector2 sizeDelta { get => _sizeDelta; set { PullLocalPosition(); _sizeDelta = value; Changed(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { BeforeResize(); _sizeDelta = value; Resized(); } }
 
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect rect { get { _ = worldMatrix; return _rect; } }
@@ -44,9 +44,10 @@ public class RectTransform : Transform
         set
         {
             var d = value - offsetMin;
+            BeforeResize();
             _sizeDelta -= d;
             _anchored += Vector2.Scale(d, Vector2.one - _pivot);
-            Changed();
+            Resized();
         }
     }
 
@@ -56,27 +57,29 @@ public class RectTransform : Transform
         set
         {
             var d = value - offsetMax;
+            BeforeResize();
             _sizeDelta += d;
             _anchored += Vector2.Scale(d, _pivot);
-            Changed();
+            Resized();
         }
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
-        PullLocalPosition();
+        BeforeResize();
         var ps = ParentSize();
         int i = (int)axis;
         var sd = _sizeDelta;
         sd[i] = size - ps[i] * (_anchorMax[i] - _anchorMin[i]);
         _sizeDelta = sd;
-        Changed();
+        Resized();
     }
 
     /// <summary>Places the rect against one edge of the parent with a margin and a size.</summary>
     public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
     {
+        BeforeResize();
         int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
         bool end = edge is Edge.Top or Edge.Right;
         float a = end ? 1 : 0;
@@ -84,7 +87,7 @@ public class RectTransform : Transform
         _anchorMin = amin; _anchorMax = amax;
         var sd = _sizeDelta; sd[axis] = size; _sizeDelta = sd;
         var ap = _anchored; ap[axis] = end ? -inset - size * (1 - _pivot[axis]) : inset + size * _pivot[axis]; _anchored = ap;
-        Changed();
+        Resized();
     }
 
     /// <summary>Corners of the rect in world space (screen pixels under an overlay canvas): bottom-left, top-left, top-right, bottom-right.</summary>
@@ -109,16 +112,31 @@ public class RectTransform : Transform
     /// <summary>Stretches the rect over the whole parent with no margin.</summary>
     public void StretchToParent()
     {
-        _anchorMin = Vector2.zero; _anchorMax = Vector2.one; _sizeDelta = Vector2.zero; _anchored = Vector2.zero; Changed();
+        BeforeResize();
+        _anchorMin = Vector2.zero; _anchorMax = Vector2.one; _sizeDelta = Vector2.zero; _anchored = Vector2.zero; Resized();
     }
 
     internal void CopyLayoutFrom(RectTransform o)
     {
         _anchorMin = o._anchorMin; _anchorMax = o._anchorMax; _pivot = o._pivot; _anchored = o._anchored; _sizeDelta = o._sizeDelta;
-        Changed();
+        Resized();
     }
 
     private void Changed() { PushLocalPosition(); MarkDirty(); }
+
+    // children keep their anchored placement across a resize, so their local positions move now rather than at the next draw
+    private void BeforeResize()
+    {
+        PullLocalPosition();
+        for (int i = 0; i < childCount; i++) if (GetChild(i) is RectTransform c) c.BeforeResize();
+    }
+
+    private void Resized()
+    {
+        PushLocalPosition();
+        MarkDirty();
+        for (int i = 0; i < childCount; i++) if (GetChild(i) is RectTransform c) c.Resized();
+    }
 
     private void PushLocalPosition()
     {

@@ -48,7 +48,7 @@ public class Text : Graphic
     public int lineCount { get { EnsureLayout(rectTransform.rect); return _lineCount; } }
     /// <summary>Font size after best fit.</summary>
     public int usedFontSize { get { EnsureLayout(rectTransform.rect); return _usedSize; } }
-    /// <summary>Width of the widest unwrapped line at the set size.</summary>
+    /// <summary>Width of the widest laid-out line (after best fit).</summary>
     public float preferredWidth { get { EnsureLayout(rectTransform.rect); return _preferredWidth; } }
     public float preferredHeight { get { EnsureLayout(rectTransform.rect); return _lineCount * _lineHeight; } }
 
@@ -96,7 +96,7 @@ public class Text : Graphic
 
     private void Layout(Font? f, int size, float maxWidth)
     {
-        _lineCount = 0; _usedSize = size;
+        _lineCount = 0; _usedSize = size; _preferredWidth = 0;
         var m = TextMetrics.Measurer;
         var s = _text;
         _lineHeight = m.Measure(f, size, "A").y * _lineSpacing;
