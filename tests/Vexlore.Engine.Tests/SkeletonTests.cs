@@ -353,4 +353,23 @@ public sealed class SkeletonTests : FixtureWorldTest
         Assert.Equal(angle, copy.skeleton.FindBone("body")!.Rotation);
         Assert.NotEqual(angle, sa.skeleton.FindBone("body")!.Rotation);
     }
+
+    [Fact]
+    public void Texture_swap_keeps_the_attachment_name_size_and_survives_its_animation()
+    {
+        var sa = Spawn("Idle");
+        var eye = sa.skeleton.FindSlot("eye")!;
+        var old = (RegionAttachment)eye.Attachment!;
+        var tex = new Texture2D("glow", 32, 8, new byte[32 * 8 * 4]);
+        var swapped = old.CopyWithTexture(tex);
+        eye.Attachment = swapped;
+        Assert.Equal(old.Name, swapped.Name);
+        Assert.Equal(old.Size.x, swapped.Size.x, 5);
+        Assert.Equal(old.Size.y, swapped.Size.y, 5);
+        sa.Step(0.5f); // Idle keys this slot's attachment by the same name: the swapped image stays
+        Assert.Same(swapped, eye.Attachment);
+        var own = new DrawList();
+        sa.Emit(own);
+        Assert.Contains(Enumerable.Range(0, own.Count), i => own[i].Texture == tex);
+    }
 }
