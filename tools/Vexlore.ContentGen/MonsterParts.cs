@@ -241,7 +241,7 @@ public sealed class MonsterParts
     }
 
     public float EyeX => HeadR * (sp.Arch == Arch.Beast ? 0.38f : 0.32f);
-    public float EyeY => -HeadR + 6 - HeadR * (sp.Head == HeadF.Hood ? -0.02f : 0.08f);
+    public float EyeY => -HeadR + 6 - HeadR * (sp.Head == HeadF.Hood ? -0.02f : sp.Head == HeadF.Cap ? -0.18f : 0.08f);
 
     public Pic Eyes(string kind) => Pic.Draw(Half, c =>
     {
@@ -449,16 +449,9 @@ public sealed class MonsterParts
             float px = sp.Arch == Arch.Beast ? w * 0.15f : w * 0.12f, py = cy + (sp.Arch == Arch.Beast ? -h * 0.05f : 0);
             var plate = P.Oval(px, py, w * 0.3f, h * 0.3f);
             P.Shaded(c, plate, Gold, ow * 0.7f);
-            var glyph = Col.Hex("FFF6B0");
             P.Glow(c, px, py, h * 0.26f, Col.Hex("FFE680"), 0.6f);
-            using var rune = P.Stroke(Col.Hex("C0392B"), 2.6f);
-            var rp = new SKPath();
-            rp.MoveTo(px - w * 0.1f, py - h * 0.14f); rp.LineTo(px, py - h * 0.04f); rp.LineTo(px + w * 0.1f, py - h * 0.14f);
-            rp.MoveTo(px, py - h * 0.04f); rp.LineTo(px, py + h * 0.16f);
-            rp.MoveTo(px - w * 0.07f, py + h * 0.06f); rp.LineTo(px + w * 0.07f, py + h * 0.06f);
-            c.DrawPath(rp, rune);
-            using var g2 = P.Stroke(Col.A(glyph, 0.8f), 1.4f);
-            c.DrawPath(rp, g2);
+            P.Shaded(c, P.Star(px, py, h * 0.2f, h * 0.07f, 4, -90), Col.Hex("FFF6D0"), 1.6f, false, Col.Hex("B07A10"));
+            P.Shaded(c, P.Circle(px, py, h * 0.06f), Col.Hex("E8303A"), 1.4f);
             c.Restore();
         }
     }
@@ -804,8 +797,8 @@ public sealed class MonsterParts
     public Pic Aura() => Pic.Draw(Half, c =>
     {
         float r = 95 * S * 0.62f;
-        P.Glow(c, 0, 0, r * 1.25f, Col.Mix(Gold, elem, 0.35f), 0.42f);
-        using var ring = P.Stroke(Col.A(Col.Hex("FFE27A"), 0.75f), 3.2f);
+        P.Glow(c, 0, 0, r * 1.25f, Col.Mix(Gold, elem, 0.35f), 0.55f);
+        using var ring = P.Stroke(Col.A(Col.Hex("FFE27A"), 0.95f), 4f);
         c.DrawCircle(0, 0, r, ring);
         using var ring2 = P.Stroke(Col.A(Col.Hex("FFF6C8"), 0.5f), 1.6f);
         c.DrawCircle(0, 0, r * 0.86f, ring2);
