@@ -1,15 +1,185 @@
+using System.Reflection;
+using TaviGame;
+using Vexlore.Desktop.Audio;
+using Vexlore.Desktop.Platform;
+using Vexlore.Desktop.Rendering;
 using Vexlore.Engine;
 
 namespace Vexlore.Desktop;
 
 public static class Program
 {
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitNoWindow = 3;
+    public const float HeadlessStep = 1f / 45f;
+    public const int DefaultFrameRate = 45;
+
+    private static FileLogSink? _fileLog;
+    private static string? _logPath;
+
     public static int Main(string[] args)
     {
-        GameLoop.Reset();
-        TaviGame.GameInfo.RegisterScenes();
-        SceneManager.LoadSceneNow(TaviGame.GameInfo.DefaultScene);
-        GameLoop.RunFrames(10);
-        return 0;
+        GameOptions opts;
+        try { opts = GameOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("vexlore: " + e.Message);
+            return ExitUsage;
+        }
+
+        StartLogging();
+        try { return Run(args, opts); }
+        catch (Exception e)
+        {
+            FileOnly(LogLevel.Error, "Unhandled error: " + e);
+            Console.Error.WriteLine($"Vexlore stopped after an error: {e.Message}");
+            if (_logPath != null) Console.Error.WriteLine("Details are in " + _logPath);
+            return ExitFailed;
+        }
+        finally
+        {
+            try { PlayerPrefs.Save(); } catch (IOException) { }
+            Log.ClearSinks();
+            _fileLog?.Dispose();
+        }
+    }
+
+    private static int Run(string[] args, GameOptions opts)
+    {
+        var fonts = SetUpWorld(opts);
+
+        var command = HostCommandAttribute.Find(args);
+        if (command != null) return command(opts);
+
+        var scene = string.IsNullOrWhiteSpace(opts.Scene) ? GameInfo.DefaultScene : opts.Scene;
+        if (!SceneManager.HasScene(scene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", SceneNames())}");
+            FileOnly(LogLevel.Error, $"Unknown scene '{scene}'");
+            return ExitUsage;
+        }
+
+        if (opts.Headless)
+        {
+            if (opts.Screenshot != null) Console.Error.WriteLine("vexlore: --screenshot needs a window; ignored with --headless");
+            return RunHeadless(scene, opts.Frames);
+        }
+        return RunWindow(scene, opts, args, fonts);
+    }
+
+    /// <summary>A fresh engine world set up from the command line.</summary>
+    private static FontLibrary SetUpWorld(GameOptions opts)
+    {
+        int seed = opts.Seed ?? Environment.TickCount;
+        GameLoop.Reset(new EngineOptions
+        {
+            DataFolder = UserData.Resolve(opts.DataDir),
+            ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
+            Seed = seed,
+        });
+        Application.targetFrameRate = DefaultFrameRate;
+        Application.systemLanguage = string.IsNullOrWhiteSpace(opts.Lang) ? SystemLanguage.Detect() : opts.Lang;
+        Application.OpenUrlRequested -= UrlOpener.Open;
+        Application.OpenUrlRequested += UrlOpener.Open;
+        var fonts = new FontLibrary();
+        TextMetrics.Measurer = fonts;
+        GameInfo.RegisterScenes();
+        Log.Info($"Vexlore {Application.version}: data {UserData.Folder}, resources {Resources.Root}, seed {seed}, language {Application.systemLanguage}");
+        return fonts;
+    }
+
+    private static int RunHeadless(string scene, int frames)
+    {
+        Application.isHeadless = true;
+        GameLoop.Render = null;
+        SceneManager.LoadSceneNow(scene);
+        for (int i = 0; frames < 0 || i < frames; i++)
+        {
+            if (Application.quitRequested) break;
+            GameLoop.Tick(HeadlessStep);
+        }
+        return ExitOk;
+    }
+
+    private static int RunWindow(string scene, GameOptions opts, string[] args, FontLibrary fonts)
+    {
+        // sound first: a missing device must not take the window down with it
+        var audio = MonoGameAudioDevice.TryOpen(out var reason);
+        if (audio != null) AudioDevice.Current = audio;
+        else
+        {
+            Console.WriteLine($"No sound device ({reason}); playing without sound.");
+            FileOnly(LogLevel.Warning, "No sound device: " + reason);
+        }
+
+        var settings = new WindowSettings
+        {
+            Width = opts.Width,
+            Height = opts.Height,
+            SizeGiven = Array.IndexOf(args, "--width") >= 0 || Array.IndexOf(args, "--height") >= 0,
+            FullScreen = opts.Fullscreen,
+            Frames = opts.Frames,
+            Screenshot = opts.Screenshot,
+        };
+        // a screenshot is of the last frame, so it needs an end
+        if (settings.Screenshot != null && settings.Frames < 0) settings.Frames = 90;
+
+        GameWindowHost? game = null;
+        try
+        {
+            game = new GameWindowHost(settings, fonts);
+            SceneManager.LoadSceneNow(scene);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (game == null || !game.Started)
+        {
+            return NoWindow(e);
+        }
+        finally
+        {
+            try { game?.Dispose(); } catch (Exception e) { Log.Warning("Closing the window failed: " + e.Message); }
+            audio?.Dispose();
+            AudioDevice.Current = new SilentAudioDevice();
+        }
+    }
+
+    private static int NoWindow(Exception e)
+    {
+        FileOnly(LogLevel.Error, "No window with OpenGL could be opened: " + e);
+        Console.Error.WriteLine($"Vexlore could not open a window with OpenGL: {e.Message}");
+        Console.Error.WriteLine("It needs a display (DISPLAY or WAYLAND_DISPLAY) and OpenGL 3 drivers (Mesa will do); --headless runs without a window.");
+        if (_logPath != null) Console.Error.WriteLine("Details are in " + _logPath);
+        return ExitNoWindow;
+    }
+
+    /// <summary>For lines the player already got in plain words: the details go to the log file only.</summary>
+    private static void FileOnly(LogLevel level, string message) => _fileLog?.Write(level, message);
+
+    private static void StartLogging()
+    {
+        Log.ClearSinks();
+        Log.AddSink(new ConsoleLogSink { MinLevel = LogLevel.Warning });
+        try
+        {
+            _logPath = Path.Combine(UserData.LogFolder(), "vexlore.log");
+            _fileLog = new FileLogSink(_logPath);
+            Log.AddSink(_fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"vexlore: no log file ({e.Message}); logging to the console only");
+            _logPath = null;
+        }
+    }
+
+    private static List<string> SceneNames()
+    {
+        var names = new List<string>();
+        foreach (var t in typeof(GameInfo).Assembly.GetTypes())
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                foreach (var a in m.GetCustomAttributes<GameSceneAttribute>())
+                    names.Add(a.Name);
+        names.Sort(StringComparer.Ordinal);
+        return names;
     }
 }

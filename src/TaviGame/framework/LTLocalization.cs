@@ -1,0 +1,113 @@
+using System.Text.Json;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+public enum LanguageType { EN = 0, CN = 1, FR = 2, GE = 3, IT = 4, RU = 5, SP = 6, PT = 7, TA = 8, TK = 9 }
+
+/// <summary>The texts of one language: key to text.</summary>
+public sealed class LTLocalizationData
+{
+    public Dictionary<string, string> LanguageData = new();
+
+    /// <summary>Reads a JSON object of key to text; members whose value is not text are skipped.</summary>
+    public static LTLocalizationData? Parse(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var d = new LTLocalizationData();
+            foreach (var m in doc.RootElement.EnumerateObject())
+                if (m.Value.ValueKind == JsonValueKind.String) d.LanguageData[m.Name] = m.Value.GetString()!;
+            return d;
+        }
+        catch (JsonException e)
+        {
+            Debugx.LogError("语言配置文件格式错误: " + e.Message);
+            return null;
+        }
+    }
+}
+
+/// <summary>Texts by number in the player's language, English for whatever is missing.</summary>
+public sealed class LTLocalization
+{
+    public const string ResourceFolder = "LTLocalization/";
+    public const string NoDefine = "[NoDefine]";
+
+    private static LTLocalization? mInstance;
+
+    public string language = "en";
+    public Dictionary<string, string>? textData;
+    public Dictionary<string, string>? defaultTextData;
+
+    public static LanguageType LanguageType { get; private set; } = LanguageType.EN;
+
+    public static readonly string[] defaultFontNames =
+        { "Droid Sans Fallback", "Droid Sans", "Heiti SC", "Helvetica", "华文细黑", "黑体", "宋体", "微软雅黑", "sans-serif" };
+
+    static LTLocalization() { GameLoop.WorldReset += () => { mInstance = null; LanguageType = LanguageType.EN; }; }
+
+    private LTLocalization() { }
+
+    public static LTLocalization Instance => mInstance ??= Create();
+
+    private static LTLocalization Create()
+    {
+        var l = new LTLocalization { language = Application.systemLanguage };
+        var type = GetLanguageAB(l.language);
+        l.ReadData(type);
+        LanguageType = type;
+        return l;
+    }
+
+    /// <summary>
+    /// Maps the system language (an ISO code such as "pt_BR" or "zh", or an English language name) onto the shipped languages.
+    /// Our fonts ship with the game, so the system-font probe of phones is not needed here.
+    /// </summary>
+    public static LanguageType GetLanguageAB(string? systemLanguage)
+    {
+        if (string.IsNullOrWhiteSpace(systemLanguage)) return LanguageType.EN;
+        var s = systemLanguage.Trim().ToLowerInvariant();
+        int cut = s.IndexOfAny(new[] { '_', '-', '.', '@' });
+        var code = cut > 0 ? s[..cut] : s;
+        switch (code)
+        {
+            case "zh": case "chinese": case "chinesesimplified": case "chinesetraditional": return LanguageType.CN;
+            case "fr": case "french": return LanguageType.FR;
+            case "de": case "german": return LanguageType.GE;
+            case "it": case "italian": return LanguageType.IT;
+            case "ru": case "russian": return LanguageType.RU;
+            case "es": case "spanish": return LanguageType.SP;
+            case "pt": case "portuguese": return LanguageType.PT;
+            case "th": case "thai": return LanguageType.TA;
+            case "tr": case "turkish": return LanguageType.TK;
+            default: return LanguageType.EN;
+        }
+    }
+
+    private void ReadData(LanguageType type)
+    {
+        var asset = Resources.Load<TextAsset>(ResourceFolder + type) ?? Resources.Load<TextAsset>(ResourceFolder + LanguageType.EN);
+        if (asset == null) Debugx.LogError("未检测到语言配置文件");
+        else textData = LTLocalizationData.Parse(asset.text)?.LanguageData;
+
+        if (type != LanguageType.EN)
+        {
+            var en = Resources.Load<TextAsset>(ResourceFolder + LanguageType.EN);
+            if (en != null) defaultTextData = LTLocalizationData.Parse(en.text)?.LanguageData;
+        }
+        else defaultTextData = null;
+    }
+
+    public static string GetText(string key)
+    {
+        var l = Instance;
+        if (l.textData != null && l.textData.TryGetValue(key, out var t)) return t;
+        if (l.defaultTextData != null && l.defaultTextData.TryGetValue(key, out var d)) return d;
+        return NoDefine + key;
+    }
+
+    public static string GetText(int key) => GetText(key.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,129 @@
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>Which font (and scale) a text uses in one language.</summary>
+public sealed class LanguageToFont
+{
+    public LanguageType languageType;
+    public string fontName = "";
+    public Color fontColor = Color.white;
+    public bool useDefaultFontColor = true;
+    public float scalefactor = 1f;
+}
+
+/// <summary>Fills its text component from a localization key and picks the language's font.</summary>
+public sealed class TaviText : MonoBehaviour
+{
+    public int textKey;
+    public List<LanguageToFont> languageToFontArray = new();
+    public bool isInit;
+
+    private TextRenderer? _text;
+
+    private TextRenderer? Target => _text ??= GetComponent<TextRenderer>();
+
+    protected override void Start() => Init();
+
+    protected override void OnEnable()
+    {
+        // a re-enabled text shows its current key (screens switch keys while it is off)
+        if (isInit) SetValue();
+    }
+
+    private bool Init()
+    {
+        if (isInit) return true;
+        var target = Target;
+        if (target == null) return false;
+        target.text = LTLocalization.GetText(textKey);
+
+        var fontConfig = TaviGameData.Instance?.fontConfig;
+        var lang = LTLocalization.LanguageType;
+        LanguageToFont? entry = null;
+        for (int i = 0; i < languageToFontArray.Count; i++)
+            if (languageToFontArray[i].languageType == lang) { entry = languageToFontArray[i]; break; }
+
+        Font? font;
+        if (entry != null)
+        {
+            font = fontConfig?.GetFont(entry.fontName);
+            if (font == null)
+            {
+                Debugx.LogError("未配置对应语言的字体,语言：" + lang + ",字体名：" + entry.fontName);
+                return false;
+            }
+            transform.localScale = Vector3.one * entry.scalefactor;
+            if (!entry.useDefaultFontColor) target.color = entry.fontColor;
+        }
+        else
+        {
+            font = fontConfig?.defaultFont;
+            if (font == null)
+            {
+                Debugx.LogError("Default font not set!");
+                return false;
+            }
+        }
+        target.font = font;
+        isInit = true;
+        return true;
+    }
+
+    public void SetValue()
+    {
+        Init();
+        var target = Target;
+        if (target != null) target.text = LTLocalization.GetText(textKey);
+    }
+
+    public void Reset(int key)
+    {
+        textKey = key;
+        SetValue();
+    }
+}
+
+public static partial class ExtensionMethods
+{
+    /// <summary>Shows a literal text; the localized part is switched off so it does not overwrite it.</summary>
+    public static void ChangeText(this GameObject? target, string text)
+    {
+        if (EngineObject.IsNull(target)) return;
+        var tt = target!.GetComponent<TaviText>();
+        if (tt != null) tt.enabled = false;
+        var display = target.GetComponent<TextRenderer>();
+        if (display != null) display.text = text;
+    }
+
+    public static void ChangeText(this Component? target, string text) => (target == null ? null : target.gameObject).ChangeText(text);
+
+    public static void ChangeLocalizationText(this GameObject? target, int key)
+    {
+        if (EngineObject.IsNull(target)) return;
+        var tt = target!.GetComponent<TaviText>();
+        if (tt == null) return;
+        tt.textKey = key;
+        if (!tt.enabled) tt.enabled = true;
+        tt.SetValue();
+        if (!target.activeSelf) target.SetActive(true);
+    }
+
+    public static void ChangeLocalizationText(this GameObject? target, string key)
+    {
+        if (EngineObject.IsNull(target)) return;
+        if (int.TryParse(key, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int k))
+        {
+            target.ChangeLocalizationText(k);
+            return;
+        }
+        var tt = target!.GetComponent<TaviText>();
+        if (tt != null) tt.enabled = false;
+        var display = target.GetComponent<TextRenderer>();
+        if (display != null) display.text = "";
+        Debugx.LogError("目标的key值有问题,请配置本地化 当前key" + key);
+    }
+
+    public static void ChangeLocalizationText(this Component? target, int key) => (target == null ? null : target.gameObject).ChangeLocalizationText(key);
+    public static void ChangeLocalizationText(this Component? target, string key) => (target == null ? null : target.gameObject).ChangeLocalizationText(key);
+}

@@ -1,0 +1,243 @@
+using Google.Protobuf;
+using LocalProto;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>The player's progress: starts from the table row, then lives in the save file, rewritten on every change.</summary>
+public class Profile : TaviGameObject
+{
+    /// <summary>A save larger than this is not ours: nothing the game writes comes close.</summary>
+    public const int MaxSaveBytes = 64 * 1024;
+
+    private string _id = "";
+    private List<string> _alreadyOwnedMonster = new() { "" };
+    private List<string> _battleMonster = new() { "" };
+    private string _gameLevel = "";
+    private string _endlessScore = "";
+    private int _battlePlacesCount;
+    private int _coins;
+    private int _ads;
+
+    public string filePath = "";
+    public Action? adsRefreshEvent;
+
+    /// <summary>Set when the save could not be read and was moved aside; the home screen tells the player once.</summary>
+    public static CorruptSaveNotice? PendingCorruptSaveNotice { get; private set; }
+
+    /// <summary>Returns the pending notice once, then forgets it.</summary>
+    public static CorruptSaveNotice? TakeCorruptSaveNotice()
+    {
+        var n = PendingCorruptSaveNotice;
+        PendingCorruptSaveNotice = null;
+        return n;
+    }
+
+    /// <summary>Raised when an unreadable save was set aside (after the profile is loaded).</summary>
+    public static event Action<CorruptSaveNotice>? CorruptSaveDetected;
+
+    /// <summary>Posts "GoldRefresh" on the event bus; the framework's bus is wired in ProfileEvents.</summary>
+    internal static Action PostGoldRefresh = ProfileEvents.PostGoldRefresh;
+
+    public Profile() { }
+
+    /// <summary>The table row, then the save file (created from the row when missing).</summary>
+    public Profile(string line) : this(line, openSave: true) { }
+
+    internal Profile(string line, bool openSave)
+    {
+        var r = new TableRow(line);
+        _id = r.String(nameof(Id));
+        _alreadyOwnedMonster = new List<string>(r.StringList(nameof(AlreadyOwnedMonster)));
+        _battleMonster = new List<string>(r.StringList(nameof(BattleMonster)));
+        _gameLevel = r.String(nameof(GameLevel));
+        _endlessScore = r.String(nameof(EndlessScore));
+        _battlePlacesCount = r.Int(nameof(BattlePlacesCount));
+        _coins = r.Int(nameof(Coins));
+        _ads = r.Int(nameof(Ads));
+        if (!openSave) return;
+        filePath = Path.Combine(Application.persistentDataPath, "Profile_" + _id);
+        if (File.Exists(filePath)) ReadFromProtobuf();
+        else WriteToProtobuf();
+    }
+
+    public string Id
+    {
+        get => _id;
+        set { _id = value; WriteToProtobuf(); }
+    }
+
+    /// <summary>Owned species ids, kept in descending order.</summary>
+    public List<string> AlreadyOwnedMonster
+    {
+        get => _alreadyOwnedMonster;
+        set
+        {
+            SortDescending(value);
+            _alreadyOwnedMonster = value;
+            WriteToProtobuf();
+        }
+    }
+
+    /// <summary>NPC ids ("N01") of the monsters on the battle places.</summary>
+    public List<string> BattleMonster
+    {
+        get => _battleMonster;
+        set { _battleMonster = value; WriteToProtobuf(); }
+    }
+
+    public string GameLevel
+    {
+        get => _gameLevel;
+        set { _gameLevel = value; WriteToProtobuf(); }
+    }
+
+    public string EndlessScore
+    {
+        get => _endlessScore;
+        set { _endlessScore = value; WriteToProtobuf(); }
+    }
+
+    public int BattlePlacesCount
+    {
+        get => _battlePlacesCount;
+        set { _battlePlacesCount = value; WriteToProtobuf(); }
+    }
+
+    /// <summary>Posts "GoldRefresh" on every set, changed or not.</summary>
+    public int Coins
+    {
+        get => _coins;
+        set
+        {
+            _coins = value;
+            PostGoldRefresh();
+            WriteToProtobuf();
+        }
+    }
+
+    public int Ads
+    {
+        get => _ads;
+        set
+        {
+            _ads = value;
+            WriteToProtobuf();
+            adsRefreshEvent?.Invoke();
+        }
+    }
+
+    /// <summary>Selection sort moving the greatest remaining id to the front, comparing whole strings.</summary>
+    internal static void SortDescending(List<string> list)
+    {
+        for (int i = 0; i < list.Count - 1; i++)
+        {
+            int max = i;
+            for (int j = i + 1; j < list.Count; j++)
+                if (string.CompareOrdinal(list[j], list[max]) > 0) max = j;
+            if (max != i) (list[i], list[max]) = (list[max], list[i]);
+        }
+    }
+
+    public ProfileLocalPB ToMessage() => new()
+    {
+        Id = _id,
+        AlreadyOwnedMonster = TableUtil.ToString(_alreadyOwnedMonster),
+        BattleMonster = TableUtil.ToString(_battleMonster),
+        GameLevel = _gameLevel,
+        EndlessScore = _endlessScore,
+        BattlePlacesCount = _battlePlacesCount,
+        Coins = _coins,
+        Ads = _ads,
+    };
+
+    /// <summary>Replaces the save with the current values; the previous good file stays as .bak.</summary>
+    public void WriteToProtobuf()
+    {
+        if (string.IsNullOrEmpty(filePath)) return;
+        try
+        {
+            UserData.WriteAllBytesAtomic(filePath, ToMessage().ToByteArray(), keepBackup: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old file is still whole; the next change tries again.
+            Log.Error("存档写入失败 " + filePath + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Reads the save. One that does not parse is moved aside, never overwritten; the backup or the table row takes over.</summary>
+    public void ReadFromProtobuf()
+    {
+        if (TryRead(filePath, out var pb, out var error))
+        {
+            Apply(pb!);
+            return;
+        }
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        var aside = filePath + ".corrupt-" + stamp;
+        for (int n = 1; File.Exists(aside); n++) aside = filePath + ".corrupt-" + stamp + "-" + n;
+        try { File.Move(filePath, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("无法移开损坏的存档 " + filePath + ": " + e.Message);
+            // Keep the unreadable file untouched: play from the table row without saving over it.
+            var stuck = new CorruptSaveNotice(filePath, filePath, false);
+            filePath = "";
+            Announce(stuck);
+            return;
+        }
+        Log.Error("存档无法读取, 已移到 " + aside + ": " + error);
+        bool restored = false;
+        var bak = filePath + ".bak";
+        if (File.Exists(bak) && TryRead(bak, out var fromBak, out _))
+        {
+            Apply(fromBak!);
+            restored = true;
+        }
+        WriteToProtobuf();
+        Announce(new CorruptSaveNotice(filePath, aside, restored));
+    }
+
+    private static void Announce(CorruptSaveNotice notice)
+    {
+        PendingCorruptSaveNotice = notice;
+        CorruptSaveDetected?.Invoke(notice);
+    }
+
+    private void Apply(ProfileLocalPB pb)
+    {
+        _id = pb.Id;
+        _alreadyOwnedMonster = new List<string>(TableUtil.LoadStringArray(pb.AlreadyOwnedMonster));
+        _battleMonster = new List<string>(TableUtil.LoadStringArray(pb.BattleMonster));
+        _gameLevel = pb.GameLevel;
+        _endlessScore = pb.EndlessScore;
+        _battlePlacesCount = pb.BattlePlacesCount;
+        _coins = pb.Coins;
+        _ads = pb.Ads;
+    }
+
+    internal static bool TryRead(string path, out ProfileLocalPB? message, out string error)
+    {
+        message = null;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxSaveBytes) { error = "file is " + fs.Length + " bytes, more than " + MaxSaveBytes; return false; }
+            using var input = CodedInputStream.CreateWithLimits(fs, MaxSaveBytes, 8);
+            var pb = new ProfileLocalPB();
+            pb.MergeFrom(input);
+            message = pb;
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is InvalidProtocolBufferException or IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+}
+
+/// <summary>What happened to an unreadable save: where it went and whether the backup was used instead of the table row.</summary>
+public sealed record CorruptSaveNotice(string SavePath, string MovedTo, bool RestoredFromBackup);

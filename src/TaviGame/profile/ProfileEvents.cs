@@ -1,0 +1,6 @@
+namespace TaviGame;
+
+internal static class ProfileEvents
+{
+    public static void PostGoldRefresh() { }
+}

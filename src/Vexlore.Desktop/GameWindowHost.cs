@@ -1,0 +1,228 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Vexlore.Desktop.Platform;
+using Vexlore.Desktop.Rendering;
+using E = Vexlore.Engine;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Vexlore.Desktop;
+
+/// <summary>What the window needs from the command line.</summary>
+internal sealed class WindowSettings
+{
+    public int Width = 1280, Height = 720;
+    /// <summary>True when the size came from the command line and beats the remembered one.</summary>
+    public bool SizeGiven;
+    public bool FullScreen;
+    public int Frames = -1;
+    public string? Screenshot;
+}
+
+/// <summary>The game window: feeds input, runs one engine frame per update and draws the engine's draw list.</summary>
+internal sealed class GameWindowHost : Game
+{
+    public const int MinWidth = 640, MinHeight = 480;
+    internal const string PrefWidth = "Host.WindowWidth", PrefHeight = "Host.WindowHeight", PrefFullScreen = "Host.FullScreen";
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly WindowSettings _settings;
+    private readonly FontLibrary _fonts;
+    private readonly InputFeeder _input = new();
+    private FrameRenderer? _renderer;
+    private int _frames, _windowedWidth, _windowedHeight, _appliedFrameRate = int.MinValue;
+    private bool _toggleHeld, _applying;
+
+    /// <summary>Set once the device exists and the first frame is under way; failures before that mean no usable GL.</summary>
+    public bool Started { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public GameWindowHost(WindowSettings settings, FontLibrary fonts)
+    {
+        _settings = settings;
+        _fonts = fonts;
+        int w = settings.Width, h = settings.Height;
+        bool full = settings.FullScreen;
+        if (!settings.SizeGiven && E.PlayerPrefs.HasKey(PrefWidth) && E.PlayerPrefs.HasKey(PrefHeight))
+        {
+            w = E.PlayerPrefs.GetInt(PrefWidth, w);
+            h = E.PlayerPrefs.GetInt(PrefHeight, h);
+        }
+        if (!settings.SizeGiven && !settings.FullScreen) full = E.PlayerPrefs.GetInt(PrefFullScreen, 0) == 1;
+        _windowedWidth = Math.Max(w, MinWidth);
+        _windowedHeight = Math.Max(h, MinHeight);
+
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _windowedWidth,
+            PreferredBackBufferHeight = _windowedHeight,
+            SynchronizeWithVerticalRetrace = false,
+            // borderless desktop full screen: no mode switch, quick to toggle
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+        };
+        _startFullScreen = full;
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        Window.AllowUserResizing = true;
+        Window.Title = E.Application.productName;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        ApplyFrameRate();
+    }
+
+    private readonly bool _startFullScreen;
+    private Action? _render;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        NativeWindow.TrySetMinimumSize(Window.Handle, MinWidth, MinHeight);
+        _renderer = new FrameRenderer(GraphicsDevice, _fonts);
+        if (_startFullScreen) SetFullScreen(true);
+        SyncScreen();
+        _render = RenderFrame;
+        E.GameLoop.Render = _render;
+        E.Application.isHeadless = false;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = E.Application.targetFrameRate;
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        if (fps > 0)
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+        }
+        else IsFixedTimeStep = false;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        Started = true;
+        var keys = Keyboard.GetState();
+        var mouse = Mouse.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        bool toggle = IsActive && (keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter)));
+        if (toggle && !_toggleHeld) SetFullScreen(!_graphics.IsFullScreen);
+        _toggleHeld = toggle;
+
+        SyncScreen();
+        _input.Feed(keys, mouse, GraphicsDevice.PresentationParameters.BackBufferHeight, IsActive);
+        ApplyFrameRate();
+
+        E.GameLoop.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _frames++;
+
+        if (_settings.Frames >= 0 && _frames >= _settings.Frames)
+        {
+            if (_settings.Screenshot != null && !SaveScreenshot(_settings.Screenshot)) ExitCode = 1;
+            Exit();
+        }
+        else if (E.Application.quitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private void RenderFrame()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _renderer!.Draw(E.GameLoop.BuildDrawList(), pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private void SetFullScreen(bool on)
+    {
+        if (on == _graphics.IsFullScreen) return;
+        _applying = true;
+        if (on)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+        _graphics.IsFullScreen = on;
+        _graphics.ApplyChanges();
+        _applying = false;
+        E.PlayerPrefs.SetInt(PrefFullScreen, on ? 1 : 0);
+        SyncScreen();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_applying) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        int w = Math.Max(b.Width, MinWidth), h = Math.Max(b.Height, MinHeight);
+        if (!_graphics.IsFullScreen && (w != _windowedWidth || h != _windowedHeight))
+        {
+            _windowedWidth = w;
+            _windowedHeight = h;
+            E.PlayerPrefs.SetInt(PrefWidth, w);
+            E.PlayerPrefs.SetInt(PrefHeight, h);
+        }
+        if (w != _graphics.PreferredBackBufferWidth || h != _graphics.PreferredBackBufferHeight)
+        {
+            _applying = true;
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+            _graphics.ApplyChanges();
+            _applying = false;
+        }
+        SyncScreen();
+    }
+
+    private void SyncScreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        E.Screen.width = pp.BackBufferWidth;
+        E.Screen.height = pp.BackBufferHeight;
+        E.Screen.fullScreen = _graphics.IsFullScreen;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+            var data = new XColor[w * h];
+            GraphicsDevice.GetBackBufferData(data);
+            // the back buffer's alpha is whatever blending left; a screenshot is opaque
+            for (int i = 0; i < data.Length; i++) data[i].A = 255;
+            using var tex = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            tex.SetData(data);
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var fs = File.Create(full)) tex.SaveAsPng(fs, w, h);
+            E.Log.Info($"Screenshot {w}x{h} saved to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            E.Log.Error($"Screenshot {path} could not be saved: {e.Message}");
+            return false;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        E.PlayerPrefs.Save();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            if (_render != null && ReferenceEquals(E.GameLoop.Render, _render)) E.GameLoop.Render = null;
+            _renderer?.Dispose();
+            _renderer = null;
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,157 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using E = Vexlore.Engine;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Vexlore.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's sorted draw list. Engine screen space is pixels with y up from the bottom; the batch works
+/// in back-buffer pixels with y down, so every point goes through <see cref="ToBackBuffer"/>.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private static readonly XColor NoCameraClear = new(12, 12, 16);
+    // outline copies around the glyphs: four axis and four diagonal offsets
+    private static readonly XVector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatcher _batch;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private int _width, _height;
+
+    public FrameRenderer(GraphicsDevice device, FontLibrary fonts)
+    {
+        _device = device;
+        _fonts = fonts;
+        _batch = new QuadBatcher(device);
+        _textures = new TextureCache(device);
+    }
+
+    public int LastDrawCalls => _batch.DrawCalls;
+    public int LastQuads => _batch.QuadsDrawn;
+
+    public void Draw(E.DrawList list, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        var cam = E.Camera.main;
+        bool hasCamera = cam != null && cam.isActiveAndEnabled;
+        var world = hasCamera ? cam!.WorldToScreenMatrix() : E.Matrix2D.identity;
+        _device.Clear(hasCamera ? ToXna(cam!.backgroundColor, 1f) : NoCameraClear);
+
+        _batch.Begin(width, height);
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var it = ref list[i];
+            bool inWorld = it.Space == E.DrawSpace.World;
+            // world items need a camera to be placed
+            if (inWorld && !hasCamera) continue;
+            _batch.SetClip(it.Clip >= 0 && it.Clip < list.ClipCount ? ClipRectangle(list, it.Clip, world) : null);
+            if (_batch.ClipIsEmpty) continue;
+            if (it.Kind == E.DrawKind.Quad) DrawQuad(in it, inWorld ? world : E.Matrix2D.identity);
+            else DrawText(in it, inWorld ? world : E.Matrix2D.identity);
+        }
+        _batch.End();
+    }
+
+    private Rectangle ClipRectangle(E.DrawList list, int index, in E.Matrix2D world)
+    {
+        var r = list.GetClip(index);
+        var m = list.GetClipSpace(index) == E.DrawSpace.World ? world : E.Matrix2D.identity;
+        var a = m.MultiplyPoint(new E.Vector2(r.xMin, r.yMin));
+        var b = m.MultiplyPoint(new E.Vector2(r.xMax, r.yMin));
+        var c = m.MultiplyPoint(new E.Vector2(r.xMax, r.yMax));
+        var d = m.MultiplyPoint(new E.Vector2(r.xMin, r.yMax));
+        float x0 = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x));
+        float x1 = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
+        float y0 = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y));
+        float y1 = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
+        return ClipToBackBuffer(x0, y0, x1, y1, _height);
+    }
+
+    /// <summary>An engine rectangle (y up) as whole back-buffer pixels (y down); pixels count when their centre is inside.</summary>
+    internal static Rectangle ClipToBackBuffer(float xMin, float yMin, float xMax, float yMax, int height)
+    {
+        int left = (int)MathF.Round(xMin), right = (int)MathF.Round(xMax);
+        int top = (int)MathF.Round(height - yMax), bottom = (int)MathF.Round(height - yMin);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    private XVector2 ToBackBuffer(E.Vector2 p) => new(p.x, _height - p.y);
+
+    private void DrawQuad(in E.DrawItem it, in E.Matrix2D m)
+    {
+        if (it.Texture == null || it.Color.a <= 0f) return;
+        var tex = _textures.Get(it.Texture);
+        if (tex == null) return;
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        float u0 = it.Source.xMin * iw, u1 = it.Source.xMax * iw;
+        // source rows count from the top of the image, so the quad's top edge samples yMin
+        float vTop = it.Source.yMin * ih, vBottom = it.Source.yMax * ih;
+        var color = ToXna(it.Color, it.Color.a);
+        var bl = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P0)), 0), color, new XVector2(u0, vBottom));
+        var br = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P1)), 0), color, new XVector2(u1, vBottom));
+        var tr = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P2)), 0), color, new XVector2(u1, vTop));
+        var tl = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P3)), 0), color, new XVector2(u0, vTop));
+        _batch.DrawQuad(tex, ref tl, ref tr, ref bl, ref br);
+    }
+
+    private void DrawText(in E.DrawItem it, in E.Matrix2D m)
+    {
+        if (it.Text == null || it.TextLength <= 0 || it.FontSize <= 0 || it.Color.a <= 0f) return;
+        int start = Math.Clamp(it.TextStart, 0, it.Text.Length);
+        int length = Math.Min(it.TextLength, it.Text.Length - start);
+        if (length <= 0) return;
+        var fs = _fonts.Get(it.Font);
+        if (fs == null) return;
+
+        // the size on screen: font size times the item's scale times the camera's pixels per unit
+        float sx = it.Scale.x * MathF.Sqrt(m.a * m.a + m.b * m.b);
+        float sy = it.Scale.y * MathF.Sqrt(m.c * m.c + m.d * m.d);
+        float screenSize = it.FontSize * MathF.Abs(sy);
+        if (screenSize < 1f) return;
+        // rasterise at the size it shows at, so glyphs map one texel to one pixel and stay crisp
+        int pixelSize = FontLibrary.PixelSize(screenSize);
+        var font = fs.GetFont(pixelSize);
+        var scale = new XVector2(it.FontSize * sx / pixelSize, it.FontSize * MathF.Abs(sy) / pixelSize);
+
+        var origin = ToBackBuffer(m.MultiplyPoint(it.Origin));
+        float rotation = -it.Rotation * E.Mathf.Deg2Rad;
+        if (MathF.Abs(rotation) < 1e-4f)
+        {
+            rotation = 0;
+            origin = new XVector2(MathF.Round(origin.X), MathF.Round(origin.Y));
+        }
+        var text = new StringSegment(it.Text, start, length);
+
+        if (it.OutlineWidth > 0f && it.OutlineColor.a > 0f)
+        {
+            float w = MathF.Max(1f, it.OutlineWidth * screenSize / it.FontSize);
+            var oc = ToXna(it.OutlineColor, it.OutlineColor.a * it.Color.a);
+            for (int i = 0; i < OutlineDirections.Length; i++)
+                font.DrawText(_batch, text, origin + OutlineDirections[i] * w, oc, rotation, XVector2.Zero, scale);
+        }
+        font.DrawText(_batch, text, origin, ToXna(it.Color, it.Color.a), rotation, XVector2.Zero, scale);
+    }
+
+    /// <summary>Engine colour to a premultiplied XNA colour with the given alpha.</summary>
+    internal static XColor ToXna(E.Color c, float alpha)
+    {
+        float a = Math.Clamp(alpha, 0f, 1f);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _textures.Dispose();
+    }
+}

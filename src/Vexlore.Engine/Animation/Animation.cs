@@ -1,0 +1,226 @@
+namespace Vexlore.Engine.Skeletal;
+
+/// <summary>Easing from one key to the next.</summary>
+public enum CurveType : byte { Linear, Stepped, Smooth }
+
+/// <summary>A named animation: timelines over bones and slots, and events. Its duration is its last key time.</summary>
+public sealed class Animation
+{
+    public string Name { get; }
+    public float Duration { get; set; }
+    public Timeline[] Timelines { get; }
+    /// <summary>Events sorted by time, or null when it has none.</summary>
+    public EventTimeline? Events { get; }
+
+    public Animation(string name, Timeline[] timelines, EventTimeline? events, float duration)
+    {
+        Name = name; Timelines = timelines; Events = events; Duration = duration;
+    }
+
+    /// <summary>Poses the skeleton at <paramref name="time"/> (already wrapped or clamped).</summary>
+    public void Apply(Skeleton skeleton, float time)
+    {
+        var t = Timelines;
+        for (int i = 0; i < t.Length; i++) t[i].Apply(skeleton, time);
+    }
+
+    /// <summary>Puts back what this animation keys to the set-up pose.</summary>
+    public void ResetKeyed(Skeleton skeleton)
+    {
+        var t = Timelines;
+        for (int i = 0; i < t.Length; i++) t[i].SetToSetupPose(skeleton);
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Keys of one property over time.</summary>
+public abstract class Timeline
+{
+    public readonly float[] Times;
+    public readonly CurveType[] Curves;
+
+    protected Timeline(float[] times, CurveType[] curves)
+    {
+        if (times.Length == 0) throw new ArgumentException("a timeline needs at least one key");
+        if (curves.Length != times.Length) throw new ArgumentException("one curve per key");
+        Times = times; Curves = curves;
+    }
+
+    public float LastTime => Times[^1];
+
+    public abstract void Apply(Skeleton skeleton, float time);
+    public abstract void SetToSetupPose(Skeleton skeleton);
+
+    /// <summary>Index of the key at or before <paramref name="time"/> (0 before the first key) and the eased fraction to the next.</summary>
+    protected int Find(float time, out float fraction)
+    {
+        var times = Times;
+        int n = times.Length;
+        if (time <= times[0] || n == 1) { fraction = 0; return time >= times[n - 1] ? n - 1 : 0; }
+        if (time >= times[n - 1]) { fraction = 0; return n - 1; }
+        int lo = 0, hi = n - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (times[mid] <= time) lo = mid; else hi = mid;
+        }
+        float span = times[lo + 1] - times[lo];
+        float p = span > 0 ? (time - times[lo]) / span : 1f;
+        switch (Curves[lo])
+        {
+            case CurveType.Stepped: p = 0; break;
+            case CurveType.Smooth: p = p * p * (3f - 2f * p); break;
+        }
+        fraction = p;
+        return lo;
+    }
+}
+
+public sealed class RotateTimeline : Timeline
+{
+    public readonly int BoneIndex;
+    public readonly float[] Angles;
+
+    public RotateTimeline(int boneIndex, float[] times, float[] angles, CurveType[] curves) : base(times, curves)
+    {
+        BoneIndex = boneIndex; Angles = angles;
+    }
+
+    public override void Apply(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out float p);
+        float v = p > 0 ? Angles[i] + (Angles[i + 1] - Angles[i]) * p : Angles[i];
+        var bone = skeleton.Bones[BoneIndex];
+        bone.Rotation = bone.Data.Rotation + v;
+    }
+
+    public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.Rotation = b.Data.Rotation; }
+}
+
+public sealed class TranslateTimeline : Timeline
+{
+    public readonly int BoneIndex;
+    public readonly float[] Xs, Ys;
+
+    public TranslateTimeline(int boneIndex, float[] times, float[] xs, float[] ys, CurveType[] curves) : base(times, curves)
+    {
+        BoneIndex = boneIndex; Xs = xs; Ys = ys;
+    }
+
+    public override void Apply(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out float p);
+        float x = Xs[i], y = Ys[i];
+        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        var bone = skeleton.Bones[BoneIndex];
+        bone.X = bone.Data.X + x;
+        bone.Y = bone.Data.Y + y;
+    }
+
+    public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.X = b.Data.X; b.Y = b.Data.Y; }
+}
+
+public sealed class ScaleTimeline : Timeline
+{
+    public readonly int BoneIndex;
+    public readonly float[] Xs, Ys;
+
+    public ScaleTimeline(int boneIndex, float[] times, float[] xs, float[] ys, CurveType[] curves) : base(times, curves)
+    {
+        BoneIndex = boneIndex; Xs = xs; Ys = ys;
+    }
+
+    public override void Apply(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out float p);
+        float x = Xs[i], y = Ys[i];
+        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        var bone = skeleton.Bones[BoneIndex];
+        bone.ScaleX = bone.Data.ScaleX * x;
+        bone.ScaleY = bone.Data.ScaleY * y;
+    }
+
+    public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.ScaleX = b.Data.ScaleX; b.ScaleY = b.Data.ScaleY; }
+}
+
+public sealed class ColorTimeline : Timeline
+{
+    public readonly int SlotIndex;
+    public readonly Color[] Colors;
+
+    public ColorTimeline(int slotIndex, float[] times, Color[] colors, CurveType[] curves) : base(times, curves)
+    {
+        SlotIndex = slotIndex; Colors = colors;
+    }
+
+    public override void Apply(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out float p);
+        var c = Colors[i];
+        if (p > 0)
+        {
+            var n = Colors[i + 1];
+            c = new Color(c.r + (n.r - c.r) * p, c.g + (n.g - c.g) * p, c.b + (n.b - c.b) * p, c.a + (n.a - c.a) * p);
+        }
+        skeleton.Slots[SlotIndex].Color = c;
+    }
+
+    public override void SetToSetupPose(Skeleton skeleton) { var s = skeleton.Slots[SlotIndex]; s.Color = s.Data.Color; }
+}
+
+/// <summary>Switches a slot's attachment by name (null hides it). Keys are stepped.</summary>
+public sealed class AttachmentTimeline : Timeline
+{
+    public readonly int SlotIndex;
+    public readonly string?[] Names;
+
+    public AttachmentTimeline(int slotIndex, float[] times, string?[] names) : base(times, new CurveType[times.Length])
+    {
+        SlotIndex = slotIndex; Names = names;
+    }
+
+    public override void Apply(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out _);
+        var name = Names[i];
+        var slot = skeleton.Slots[SlotIndex];
+        // Only a change of name swaps it, so an image replaced under the same name stays.
+        if (name == null) { slot.Attachment = null; return; }
+        if (slot.Attachment != null && slot.Attachment.Name == name) return;
+        slot.Attachment = skeleton.GetAttachment(SlotIndex, name);
+    }
+
+    public override void SetToSetupPose(Skeleton skeleton) => skeleton.Slots[SlotIndex].SetAttachmentToSetupPose();
+}
+
+/// <summary>An event fired by an animation.</summary>
+public sealed class Event
+{
+    public EventData Data { get; }
+    public float Time { get; }
+    public int Int;
+    public float Float;
+    public string String;
+
+    public Event(float time, EventData data)
+    {
+        Time = time; Data = data; Int = data.Int; Float = data.Float; String = data.String;
+    }
+
+    public override string ToString() => Data.Name;
+}
+
+public sealed class EventTimeline
+{
+    public readonly float[] Times;
+    public readonly Event[] Events;
+
+    public EventTimeline(Event[] events)
+    {
+        Array.Sort(events, static (a, b) => a.Time.CompareTo(b.Time));
+        Events = events;
+        Times = new float[events.Length];
+        for (int i = 0; i < events.Length; i++) Times[i] = events[i].Time;
+    }
+}

@@ -1,0 +1,655 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AV2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Vexlore.Engine;
+
+/// <summary>2D physics world: stepping, gravity, layer matrix, triggers and queries.</summary>
+public static partial class Physics2D
+{
+    /// <summary>Called once per fixed step by the loop.</summary>
+    internal static void Step(float dt) => StepImpl(dt);
+    static partial void StepImpl(float dt);
+
+    internal static void Reset() => ResetImpl();
+    static partial void ResetImpl();
+
+    public const int AllLayers = -1;
+    public const int IgnoreRaycastLayer = 1 << 2;
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    private const float MaxRayLength = 100000f;
+
+    private static World? _world;
+    private static readonly List<Collider2D?> _colliders = new(256);
+    private static readonly List<Rigidbody2D?> _bodies = new(64);
+    private static int _colliderHoles, _bodyHoles;
+    private static int _attachEpoch;
+    private static readonly uint[] _matrix = new uint[32];
+    private static Vector2 _gravity = new(0, -9.81f);
+
+    /// <summary>Whether overlap and ray queries report trigger colliders.</summary>
+    public static bool queriesHitTriggers = true;
+    /// <summary>Whether a ray reports the colliders its origin lies in (at distance 0).</summary>
+    public static bool queriesStartInColliders = true;
+    /// <summary>Whether queries first bring colliders up to date with transforms moved since the last step.</summary>
+    public static bool autoSyncTransforms = true;
+
+    private struct Pair { public Collider2D A, B; }
+    private struct TriggerEvent { public long Key; public Collider2D A, B; public bool Enter; }
+    private static Dictionary<long, Pair> _previous = new(256);
+    private static Dictionary<long, Pair> _current = new(256);
+    private static readonly List<TriggerEvent> _events = new(64);
+    private static readonly List<long> _endScratch = new(16);
+
+    static Physics2D()
+    {
+        Array.Fill(_matrix, uint.MaxValue);
+        GameObject.LayerChanged += OnLayerChanged;
+    }
+
+    private static World W => _world ??= new World(new AV2(_gravity.x, _gravity.y));
+
+    /// <summary>World gravity in metres per second squared.</summary>
+    public static Vector2 gravity
+    {
+        get => _gravity;
+        set { _gravity = value; if (_world != null) _world.Gravity = new AV2(value.x, value.y); }
+    }
+
+    /// <summary>Live colliders in the world (enabled, on active objects).</summary>
+    public static int colliderCount => _colliders.Count - _colliderHoles;
+
+    static partial void ResetImpl()
+    {
+        _world = null;
+        _colliders.Clear(); _bodies.Clear(); _colliderHoles = _bodyHoles = 0;
+        _attachEpoch++;
+        Array.Fill(_matrix, uint.MaxValue);
+        _gravity = new Vector2(0, -9.81f);
+        queriesHitTriggers = true; queriesStartInColliders = true; autoSyncTransforms = true;
+        _previous.Clear(); _current.Clear(); _events.Clear(); _endScratch.Clear();
+    }
+
+    // ---------------------------------------------------------------- layers
+
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1); CheckLayer(layer2);
+        if (ignore) { _matrix[layer1] &= ~(1u << layer2); _matrix[layer2] &= ~(1u << layer1); }
+        else { _matrix[layer1] |= 1u << layer2; _matrix[layer2] |= 1u << layer1; }
+        for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c?._fixture != null) ApplyFilter(c); }
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1); CheckLayer(layer2);
+        return (_matrix[layer1] & (1u << layer2)) == 0;
+    }
+
+    /// <summary>Bits of the layers that <paramref name="layer"/> collides with.</summary>
+    public static int GetLayerCollisionMask(int layer) { CheckLayer(layer); return unchecked((int)_matrix[layer]); }
+
+    private static void CheckLayer(int l)
+    {
+        if ((uint)l > 31) throw new ArgumentOutOfRangeException(nameof(l), "layer must be 0..31");
+    }
+
+    private static bool LayersCollide(int a, int b) => (_matrix[a] & (1u << b)) != 0;
+
+    private static void ApplyFilter(Collider2D c)
+    {
+        int layer = c.gameObject.layer;
+        c._fixture!.CollisionCategories = (Category)unchecked((int)(1u << layer));
+        c._fixture.CollidesWith = (Category)unchecked((int)_matrix[layer]);
+    }
+
+    private static void OnLayerChanged(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider2D c && c._fixture != null) ApplyFilter(c);
+    }
+
+    // ---------------------------------------------------------------- membership
+
+    internal static void AddCollider(Collider2D c)
+    {
+        if (c._inWorld) return;
+        c._inWorld = true;
+        c._index = _colliders.Count;
+        _colliders.Add(c);
+        c._seenVersion = int.MinValue; c._seenEpoch = -1; c._shapeDirty = true;
+        if (c._rb != null && c._rb._body == null) c._rb = null;
+        SyncCollider(c);
+    }
+
+    internal static void RemoveCollider(Collider2D c)
+    {
+        if (!c._inWorld) return;
+        EndContacts(c);
+        DestroyFixture(c);
+        c._inWorld = false;
+        c._rb = null;
+        if (c._index >= 0 && c._index < _colliders.Count && ReferenceEquals(_colliders[c._index], c)) { _colliders[c._index] = null; _colliderHoles++; }
+        c._index = -1;
+    }
+
+    private static void DestroyFixture(Collider2D c)
+    {
+        var f = c._fixture;
+        c._fixture = null;
+        c._hasLocal = false;
+        if (c._ownBody != null)
+        {
+            if (c._ownBody.World != null) c._ownBody.World.Remove(c._ownBody);
+            c._ownBody = null;
+        }
+        else if (f != null && f.Body != null && f.Body.World != null)
+        {
+            f.Body.Remove(f);
+            c._rb?.ApplyMass();
+        }
+    }
+
+    internal static void AddBody(Rigidbody2D rb)
+    {
+        if (rb._body != null) return;
+        var t = rb.transform;
+        var m = t.worldMatrix;
+        var body = new Body();
+        W.Add(body);
+        body.SetTransform(new AV2(m.tx, m.ty), t.eulerAngles.z * Mathf.Deg2Rad);
+        rb._body = body;
+        rb.ConfigureBody(body);
+        rb._writtenVersion = t.version;
+        rb._index = _bodies.Count;
+        _bodies.Add(rb);
+        _attachEpoch++;
+    }
+
+    internal static void RemoveBody(Rigidbody2D rb)
+    {
+        var body = rb._body;
+        if (body == null) return;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c == null || c._rb != rb) continue;
+            // the fixture goes with the body; the collider finds its new place at the next sync
+            c._fixture = null; c._hasLocal = false; c._rb = null;
+        }
+        if (body.World != null) body.World.Remove(body);
+        rb._body = null;
+        if (rb._index >= 0 && rb._index < _bodies.Count && ReferenceEquals(_bodies[rb._index], rb)) { _bodies[rb._index] = null; _bodyHoles++; }
+        rb._index = -1;
+        _attachEpoch++;
+    }
+
+    private static Rigidbody2D? FindRigidbody(Transform t)
+    {
+        for (var x = t; x != null; x = x.parent)
+        {
+            var comps = x.gameObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb._body != null) return rb;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- following transforms
+
+    /// <summary>Brings every body and collider up to date with its transform.</summary>
+    public static void SyncTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb != null) SyncBody(rb); }
+        for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c != null) SyncCollider(c); }
+    }
+
+    private static void SyncBody(Rigidbody2D rb)
+    {
+        var t = rb.transform;
+        if (t.version == rb._writtenVersion) return;
+        var m = t.worldMatrix;
+        rb._body!.Place(new AV2(m.tx, m.ty), t.eulerAngles.z * Mathf.Deg2Rad);
+        rb._writtenVersion = t.version;
+    }
+
+    internal static void SyncCollider(Collider2D c)
+    {
+        var t = c.transform;
+        int v = t.version;
+        var rb = c._rb;
+        bool epochChanged = c._seenEpoch != _attachEpoch;
+        if (!c._shapeDirty && !epochChanged && v == c._seenVersion && c._fixture != null
+            && (rb == null || rb.transform.version == c._seenRbVersion)) return;
+
+        if (epochChanged || v != c._seenVersion)
+        {
+            var nrb = FindRigidbody(t);
+            if (nrb != rb)
+            {
+                DestroyFixture(c);
+                c._rb = rb = nrb;
+            }
+            c._seenEpoch = _attachEpoch;
+        }
+
+        var m = t.worldMatrix;
+        c.ComputeWorld(m);
+        Transform ft = rb == null ? t : rb.transform;
+        var fm = rb == null ? m : ft.worldMatrix;
+        float ang = ft.eulerAngles.z;
+        bool changed = c.UpdateLocal(fm.tx, fm.ty, ang);
+
+        if (rb == null)
+        {
+            var body = c._ownBody;
+            if (body == null)
+            {
+                body = new Body { BodyType = BodyType.Static };
+                W.Add(body);
+                c._ownBody = body;
+                body.Place(new AV2(fm.tx, fm.ty), ang * Mathf.Deg2Rad);
+            }
+            else
+            {
+                float r = ang * Mathf.Deg2Rad;
+                var p = body.Position;
+                if (p.X != fm.tx || p.Y != fm.ty || body.Rotation != r) body.Place(new AV2(fm.tx, fm.ty), r);
+            }
+            if (changed || c._fixture == null)
+            {
+                if (c._fixture != null) body.Remove(c._fixture);
+                c._fixture = c.CreateFixture(body);
+                ApplyFilter(c);
+            }
+        }
+        else if (changed || c._fixture == null)
+        {
+            var body = rb._body!;
+            if (c._fixture != null && c._fixture.Body == body) body.Remove(c._fixture);
+            c._fixture = c.CreateFixture(body);
+            ApplyFilter(c);
+            rb.ApplyMass();
+        }
+        c._seenVersion = v;
+        c._seenRbVersion = rb != null ? rb.transform.version : int.MinValue;
+        c._shapeDirty = false;
+    }
+
+    private static bool Participates(Collider2D c) => c._inWorld && c._fixture != null && (c._rb == null || c._rb.simulated);
+
+    // ---------------------------------------------------------------- stepping
+
+    static partial void StepImpl(float dt)
+    {
+        if (_colliders.Count == 0 && _bodies.Count == 0) { CompactLists(); return; }
+        SyncTransforms();
+        var g = _gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb == null || !rb.simulated) continue;
+            var b = rb._body!;
+            if (b.BodyType == BodyType.Dynamic && rb.gravityScale != 1f && rb.gravityScale != 0f)
+                b.ApplyForce(new AV2(g.x * rb.gravityScale * b.Mass, g.y * rb.gravityScale * b.Mass));
+            if (rb._hasMoveTarget && b.BodyType != BodyType.Static && dt > 0)
+            {
+                rb._savedVel = b.LinearVelocity;
+                var p = b.Position;
+                b.LinearVelocity = new AV2((rb._moveTarget.x - p.X) / dt, (rb._moveTarget.y - p.Y) / dt);
+            }
+            if (rb._hasMoveRotation && b.BodyType != BodyType.Static && dt > 0)
+            {
+                rb._savedAngVel = b.AngularVelocity;
+                b.AngularVelocity = Mathf.DeltaAngle(b.Rotation * Mathf.Rad2Deg, rb._moveRotation) * Mathf.Deg2Rad / dt;
+            }
+            rb._prePos = b.Position;
+            rb._preRot = b.Rotation;
+        }
+
+        W.Step(dt);
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb == null || !rb.simulated) continue;
+            var b = rb._body!;
+            if (rb._hasMoveTarget)
+            {
+                rb._hasMoveTarget = false;
+                if (b.BodyType != BodyType.Static) { b.LinearVelocity = rb._savedVel; b.Place(new AV2(rb._moveTarget.x, rb._moveTarget.y), b.Rotation); }
+            }
+            if (rb._hasMoveRotation)
+            {
+                rb._hasMoveRotation = false;
+                if (b.BodyType != BodyType.Static) { b.AngularVelocity = rb._savedAngVel; b.Place(b.Position, rb._moveRotation * Mathf.Deg2Rad); }
+            }
+            if (b.BodyType == BodyType.Static) continue;
+            var p = b.Position;
+            bool moved = p.X != rb._prePos.X || p.Y != rb._prePos.Y;
+            bool turned = b.Rotation != rb._preRot;
+            if (!moved && !turned) continue;
+            var t = rb.transform;
+            if (moved) t.position = new Vector3(p.X, p.Y, t.position.z);
+            if (turned) t.eulerAngles = new Vector3(0, 0, b.Rotation * Mathf.Rad2Deg);
+            rb._writtenVersion = t.version;
+        }
+
+        for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c != null) SyncCollider(c); }
+        FindTriggerPairs();
+        DispatchTriggers();
+        CompactLists();
+    }
+
+    private static void CompactLists()
+    {
+        if (_colliderHoles > 0)
+        {
+            int w = 0;
+            for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c != null) { c._index = w; _colliders[w++] = c; } }
+            _colliders.RemoveRange(w, _colliders.Count - w);
+            _colliderHoles = 0;
+        }
+        if (_bodyHoles > 0)
+        {
+            int w = 0;
+            for (int i = 0; i < _bodies.Count; i++) { var b = _bodies[i]; if (b != null) { b._index = w; _bodies[w++] = b; } }
+            _bodies.RemoveRange(w, _bodies.Count - w);
+            _bodyHoles = 0;
+        }
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    private static Collider2D? _pairProbe;
+    private static readonly QueryReportFixtureDelegate _pairCallback = PairCallback;
+
+    private static long Key(Collider2D a, Collider2D b)
+    {
+        int ia = a.GetInstanceID(), ib = b.GetInstanceID();
+        return ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia;
+    }
+
+    private static void FindTriggerPairs()
+    {
+        _current.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var t = _colliders[i];
+            if (t == null || !t.isTrigger || !Participates(t)) continue;
+            _pairProbe = t;
+            var aabb = new AABB(new AV2(t._minX, t._minY), new AV2(t._maxX, t._maxY));
+            W.QueryAABB(_pairCallback, ref aabb);
+        }
+        _pairProbe = null;
+        foreach (var kv in _current)
+            if (!_previous.ContainsKey(kv.Key)) _events.Add(new TriggerEvent { Key = kv.Key, A = kv.Value.A, B = kv.Value.B, Enter = true });
+        foreach (var kv in _previous)
+            if (!_current.ContainsKey(kv.Key)) _events.Add(new TriggerEvent { Key = kv.Key, A = kv.Value.A, B = kv.Value.B, Enter = false });
+        (_previous, _current) = (_current, _previous);
+        _current.Clear();
+    }
+
+    private static bool PairCallback(Fixture f)
+    {
+        var t = _pairProbe!;
+        if (f.Tag is not Collider2D c || ReferenceEquals(c, t) || !Participates(c)) return true;
+        if (c._rb != null && ReferenceEquals(c._rb, t._rb)) return true;
+        if (!LayersCollide(t.gameObject.layer, c.gameObject.layer)) return true;
+        long key = Key(t, c);
+        if (_current.ContainsKey(key) || !t.Overlaps(c)) return true;
+        bool tFirst = t.GetInstanceID() < c.GetInstanceID();
+        _current[key] = new Pair { A = tFirst ? t : c, B = tFirst ? c : t };
+        return true;
+    }
+
+    private static void DispatchTriggers()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (e.Enter)
+            {
+                // a callback may have ended this contact already
+                if (!_previous.ContainsKey(e.Key)) continue;
+                Deliver(e.A, e.B, true);
+                if (!_previous.ContainsKey(e.Key)) continue;
+                Deliver(e.B, e.A, true);
+            }
+            else
+            {
+                Deliver(e.A, e.B, false);
+                Deliver(e.B, e.A, false);
+            }
+        }
+        _events.Clear();
+    }
+
+    /// <summary>Ends every contact of a collider leaving the world, telling both sides at once.</summary>
+    private static void EndContacts(Collider2D c)
+    {
+        int start = _endScratch.Count;
+        foreach (var kv in _previous)
+            if (ReferenceEquals(kv.Value.A, c) || ReferenceEquals(kv.Value.B, c)) _endScratch.Add(kv.Key);
+        int end = _endScratch.Count;
+        for (int i = start; i < end; i++)
+        {
+            if (!_previous.Remove(_endScratch[i], out var p)) continue;
+            Deliver(p.A, p.B, false);
+            Deliver(p.B, p.A, false);
+        }
+        _endScratch.RemoveRange(start, _endScratch.Count - start);
+    }
+
+    private static void Deliver(Collider2D self, Collider2D other, bool enter)
+    {
+        if (self._destroyed && self.gameObject._destroyed) return;
+        var go = self.gameObject;
+        SendTo(go, other, enter);
+        var rb = self._rb;
+        if (rb != null && !ReferenceEquals(rb.gameObject, go)) SendTo(rb.gameObject, other, enter);
+    }
+
+    private static void SendTo(GameObject go, Collider2D other, bool enter)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b._destroyed || !b._awoken) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter2D(other); else b.OnTriggerExit2D(other);
+            }
+            catch (Exception e) { Log.Error($"{(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D")} of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    private enum QueryShape : byte { Circle, Box, Point }
+    private static QueryShape _qShape;
+    private static Vector2 _qCenter;
+    private static float _qRadius;
+    private static Quad _qQuad;
+    private static int _qMask;
+    private static Collider2D[]? _qResults;
+    private static int _qCount;
+    private static Collider2D? _qFirst;
+    private static readonly QueryReportFixtureDelegate _overlapCallback = OverlapCallback;
+
+    private static bool Accepts(Collider2D c, int mask) =>
+        Participates(c) && (mask & (1 << c.gameObject.layer)) != 0 && (queriesHitTriggers || !c.isTrigger);
+
+    private static void PrepareQuery()
+    {
+        if (autoSyncTransforms) SyncTransforms();
+    }
+
+    private static int RunOverlap(Collider2D[]? results, int layerMask, float x0, float y0, float x1, float y1)
+    {
+        PrepareQuery();
+        if (_world == null) return 0;
+        _qResults = results; _qCount = 0; _qMask = layerMask; _qFirst = null;
+        var aabb = new AABB(new AV2(x0, y0), new AV2(x1, y1));
+        _world.QueryAABB(_overlapCallback, ref aabb);
+        _qResults = null;
+        return _qCount;
+    }
+
+    private static bool OverlapCallback(Fixture f)
+    {
+        if (f.Tag is not Collider2D c || !Accepts(c, _qMask)) return true;
+        bool hit = _qShape switch
+        {
+            QueryShape.Circle => c.OverlapsCircle(_qCenter, _qRadius),
+            QueryShape.Box => c.OverlapsQuad(_qQuad),
+            _ => c.ContainsPoint(_qCenter),
+        };
+        if (!hit) return true;
+        if (_qResults == null) { _qFirst = c; _qCount = 1; return false; }
+        _qResults[_qCount++] = c;
+        return _qCount < _qResults.Length;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with colliders overlapping the disc; returns how many (at most the array's length).</summary>
+    public static int OverlapCircleNonAlloc(Vector2 point, float radius, Collider2D[] results, int layerMask = AllLayers)
+    {
+        if (results.Length == 0) return 0;
+        _qShape = QueryShape.Circle; _qCenter = point; _qRadius = radius;
+        return RunOverlap(results, layerMask, point.x - radius, point.y - radius, point.x + radius, point.y + radius);
+    }
+
+    /// <summary>The first collider overlapping the disc, or null.</summary>
+    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
+    {
+        _qShape = QueryShape.Circle; _qCenter = point; _qRadius = radius;
+        RunOverlap(null, layerMask, point.x - radius, point.y - radius, point.x + radius, point.y + radius);
+        return _qFirst;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with colliders overlapping the box of <paramref name="size"/> turned by <paramref name="angle"/> degrees.</summary>
+    public static int OverlapBoxNonAlloc(Vector2 point, Vector2 size, float angle, Collider2D[] results, int layerMask = AllLayers)
+    {
+        if (results.Length == 0) return 0;
+        _qShape = QueryShape.Box; _qQuad = Quad.Box(point, size, angle);
+        _qQuad.GetBounds(out float x0, out float y0, out float x1, out float y1);
+        return RunOverlap(results, layerMask, x0, y0, x1, y1);
+    }
+
+    public static Collider2D? OverlapBox(Vector2 point, Vector2 size, float angle, int layerMask = AllLayers)
+    {
+        _qShape = QueryShape.Box; _qQuad = Quad.Box(point, size, angle);
+        _qQuad.GetBounds(out float x0, out float y0, out float x1, out float y1);
+        RunOverlap(null, layerMask, x0, y0, x1, y1);
+        return _qFirst;
+    }
+
+    public static int OverlapPointNonAlloc(Vector2 point, Collider2D[] results, int layerMask = AllLayers)
+    {
+        if (results.Length == 0) return 0;
+        _qShape = QueryShape.Point; _qCenter = point;
+        return RunOverlap(results, layerMask, point.x - 1e-4f, point.y - 1e-4f, point.x + 1e-4f, point.y + 1e-4f);
+    }
+
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    {
+        _qShape = QueryShape.Point; _qCenter = point;
+        RunOverlap(null, layerMask, point.x - 1e-4f, point.y - 1e-4f, point.x + 1e-4f, point.y + 1e-4f);
+        return _qFirst;
+    }
+
+    // rays
+    private static RaycastHit2D[] _hits = new RaycastHit2D[64];
+    private static int _hitCount;
+    private static Vector2 _rOrigin, _rDir;
+    private static float _rDistance;
+    private static bool _rNearestOnly;
+    private static readonly RayCastReportFixtureDelegate _rayCallback = RayCallback;
+    private static readonly QueryReportFixtureDelegate _startInCallback = StartInCallback;
+
+    private static void AddHit(in RaycastHit2D h)
+    {
+        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
+        _hits[_hitCount++] = h;
+    }
+
+    private static bool AlreadyHit(Collider2D c)
+    {
+        for (int i = 0; i < _hitCount; i++) if (ReferenceEquals(_hits[i].collider, c)) return true;
+        return false;
+    }
+
+    private static bool StartInCallback(Fixture f)
+    {
+        if (f.Tag is not Collider2D c || !Accepts(c, _qMask) || !c.ContainsPoint(_rOrigin) || AlreadyHit(c)) return true;
+        AddHit(new RaycastHit2D { collider = c, point = _rOrigin, normal = -_rDir, distance = 0, fraction = 0 });
+        return !_rNearestOnly;
+    }
+
+    private static float RayCallback(Fixture f, AV2 point, AV2 normal, float fraction)
+    {
+        if (f.Tag is not Collider2D c || !Accepts(c, _qMask)) return -1f;
+        if (AlreadyHit(c)) return -1f;
+        var h = new RaycastHit2D { collider = c, point = new Vector2(point.X, point.Y), normal = new Vector2(normal.X, normal.Y), distance = fraction * _rDistance, fraction = fraction };
+        if (_rNearestOnly)
+        {
+            if (_hitCount == 0 || fraction < _hits[0].fraction) { _hitCount = 0; AddHit(h); }
+            return fraction;
+        }
+        AddHit(h);
+        return 1f;
+    }
+
+    private static int CastRay(Vector2 origin, Vector2 direction, float distance, int layerMask, bool nearestOnly)
+    {
+        PrepareQuery();
+        _hitCount = 0;
+        if (_world == null) return 0;
+        var dir = direction.normalized;
+        if (dir.x == 0 && dir.y == 0) return 0;
+        float dist = float.IsNaN(distance) || distance < 0 ? 0 : MathF.Min(distance, MaxRayLength);
+        _rOrigin = origin; _rDir = dir; _rDistance = dist; _rNearestOnly = nearestOnly; _qMask = layerMask;
+        if (queriesStartInColliders)
+        {
+            var aabb = new AABB(new AV2(origin.x - 1e-4f, origin.y - 1e-4f), new AV2(origin.x + 1e-4f, origin.y + 1e-4f));
+            _world.QueryAABB(_startInCallback, ref aabb);
+            if (nearestOnly && _hitCount > 0) return _hitCount;
+        }
+        if (dist > 1e-6f)
+        {
+            var end = origin + dir * dist;
+            _world.RayCast(_rayCallback, new AV2(origin.x, origin.y), new AV2(end.x, end.y));
+        }
+        if (!nearestOnly)
+        {
+            // nearest first
+            for (int i = 1; i < _hitCount; i++)
+            {
+                var h = _hits[i]; int j = i - 1;
+                while (j >= 0 && _hits[j].distance > h.distance) { _hits[j + 1] = _hits[j]; j--; }
+                _hits[j + 1] = h;
+            }
+        }
+        return _hitCount;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with what the ray strikes, nearest first; returns how many.</summary>
+    public static int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        int n = CastRay(origin, direction, distance, layerMask, false);
+        if (n > results.Length) n = results.Length;
+        for (int i = 0; i < n; i++) { results[i] = _hits[i]; _hits[i].collider = null; }
+        for (int i = n; i < _hitCount; i++) _hits[i].collider = null;
+        return n;
+    }
+
+    /// <summary>The nearest collider the ray strikes; the result is false when it strikes nothing.</summary>
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        int n = CastRay(origin, direction, distance, layerMask, true);
+        if (n == 0) return default;
+        var h = _hits[0];
+        _hits[0].collider = null;
+        return h;
+    }
+}
