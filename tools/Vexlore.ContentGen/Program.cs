@@ -53,6 +53,7 @@ public static class Generator
         var icons = new Atlas();
         foreach (var g in gens) icons.Add("Texture/MonsterIcon/" + g.Sk.Name, g.Icon(160));
         icons.Write(o, "Texture/MonsterIcon", "MonsterIcon");
+        Scenery.Generate(o, gens);
         Effects.Generate(o);
         UiSkin.Generate(o);
         Audio.Generate(o);
