@@ -60,7 +60,7 @@ public class AnimationBridge : MonoBehaviour
             for (int i = 0; i < sk.Length; i++)
             {
                 sk[i].loop = args.Loop;
-                if (sk[i].AnimationState != null && sk[i].Skeleton?.Data?.FindAnimation(name) != null)
+                if (sk[i].IsUsable() && sk[i].Skeleton.Data.FindAnimation(name) != null)
                     sk[i].AnimationState.SetAnimation(0, name, args.Loop);
             }
         }
@@ -84,9 +84,9 @@ public class AnimationBridge : MonoBehaviour
     {
         float length = 0;
         var sk = character?.Skeletons;
-        if (sk != null && sk.Length > 0)
+        if (sk != null && sk.Length > 0 && sk[0].IsUsable())
         {
-            var entry = sk[0].AnimationState?.GetCurrent(0);
+            var entry = sk[0].AnimationState.GetCurrent(0);
             if (entry != null && entry.Animation != null) length = entry.Animation.Duration;
         }
         return length * (character?.TimeScale ?? 1f) + 0.5f;

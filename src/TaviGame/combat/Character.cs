@@ -269,7 +269,7 @@ public class Character : PoolObject
     public virtual void ReturnToPool()
     {
         if (isPooled) return;
-        for (int i = 0; i < skeletons.Length; i++) skeletons[i].Skeleton?.SetToSetupPose();
+        for (int i = 0; i < skeletons.Length; i++) if (skeletons[i].IsUsable()) skeletons[i].Skeleton.SetToSetupPose();
         ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
     }
 

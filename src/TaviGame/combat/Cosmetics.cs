@@ -29,8 +29,8 @@ public class SkinChanger : MonoBehaviour
 
     public void OnSkinChanged(object sender, SkinChangeEventArgs args)
     {
-        var sk = skeletonAnimation?.Skeleton;
-        if (sk == null) return;
+        if (skeletonAnimation == null || !skeletonAnimation.IsUsable()) return;
+        var sk = skeletonAnimation.Skeleton;
         foreach (var reg in textureRegister)
         {
             if (reg.eventName != args.eventName) continue;

@@ -268,8 +268,8 @@ public class ColliderController : MonoBehaviour
     public void FollowBone_Start(string boneName)
     {
         var sk = character?.Skeletons;
-        if (sk == null || sk.Length == 0) return;
-        var bone = sk[0].Skeleton?.FindBone(boneName);
+        if (sk == null || sk.Length == 0 || !sk[0].IsUsable()) return;
+        var bone = sk[0].Skeleton.FindBone(boneName);
         if (bone == null) return;
         followBone = bone;
         if (followRoutine.IsRunning) StopRoutine(followRoutine);

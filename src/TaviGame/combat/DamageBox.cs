@@ -149,8 +149,8 @@ public class DamageBox_Warrior : PoolObject
         parentProjectile = info.ParentProjectile;
         duration = data.duration;
         followBone = null;
-        if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0)
-            followBone = parent.Skeletons[0].Skeleton?.FindBone(info.FollowBoneName);
+        if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0 && parent.Skeletons[0].IsUsable())
+            followBone = parent.Skeletons[0].Skeleton.FindBone(info.FollowBoneName);
         if (!hasInit) InitOnlyOnce();
         if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0)
             TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", parent, new CameraShakeEventArgs { DamageBoxId = data.Id });

@@ -13,5 +13,14 @@ public static partial class ExtensionMethods
         return collider.gameObject.GetComponentInParent<Character>();
     }
 
+    /// <summary>True when the skeleton has data to play; art-less units skip animation work.</summary>
+    public static bool IsUsable(this SkeletonAnimation s)
+    {
+        if (s.valid) return true;
+        if (s.skeletonData == null && string.IsNullOrEmpty(s.skeletonDataPath)) return false;
+        s.Initialize(false);
+        return s.valid;
+    }
+
     public static Character? GetCharacter(this RaycastHit2D hit) => hit.collider == null ? null : GetCharacter(hit.collider);
 }

@@ -93,6 +93,7 @@ public class Monster : Character
             edge_rightX = pc[0].MoveRange_X_Max;
             edge_topY = pc[0].FlyRange_Y_Max;
         }
+        GetComponent<AnimationBridge>()?.Bind();
         InitMovement();
     }
 
