@@ -59,7 +59,7 @@ public class Text : Graphic
         _lineStart = new int[4]; _lineLength = new int[4]; _lineWidth = new float[4]; _lineCount = 0; _dirty = true;
     }
 
-    private static Font? ResolveFont(Font? f) => f ?? Font.Default;
+    private static Font? ResolveFont(Font? f) => f ?? UIRuntime.DefaultFont;
 
     private void EnsureLayout(Rect rect)
     {
