@@ -36,27 +36,27 @@ public static class UIDemoScene
         AddOutline(cjk, new Color(197 / 255f, 102 / 255f, 12 / 255f), 2);
 
         // left column: buttons with a counter
-        var left = UIBuilder.CreateImage("ButtonPanel", root, new Vector2(60, -230), new Vector2(520, 560), Panel);
+        var left = UIBuilder.CreateImage("ButtonPanel", root, new Vector2(60, -230), new Vector2(520, 480), Panel);
         Anchor(left.rectTransform, 0f, 1f, 0f, 1f);
-        var counter = UIBuilder.CreateText("Counter", left.transform, new Vector2(0, -60), new Vector2(480, 60), "Clicks: 0", 40);
+        var counter = UIBuilder.CreateText("Counter", left.transform, new Vector2(0, -50), new Vector2(480, 60), "Clicks: 0", 40);
         Anchor(counter.rectTransform, 0.5f, 1f);
         ctl.counter = counter;
-        var press = UIBuilder.CreateButton("PressButton", left.transform, new Vector2(0, 80), new Vector2(400, 100), "Press me", Blue, 40);
+        var press = UIBuilder.CreateButton("PressButton", left.transform, new Vector2(0, 70), new Vector2(400, 90), "Press me", Blue, 40);
         press.colors = Tint(press.colors);
         press.onClick.AddListener(ctl.CountClick);
-        var reset = UIBuilder.CreateButton("ResetButton", left.transform, new Vector2(0, -50), new Vector2(400, 100), "Reset", Accent, 40);
+        var reset = UIBuilder.CreateButton("ResetButton", left.transform, new Vector2(0, -45), new Vector2(400, 90), "Reset", Accent, 40);
         reset.colors = Tint(reset.colors);
         reset.onClick.AddListener(ctl.ResetClicks);
-        var off = UIBuilder.CreateButton("DisabledButton", left.transform, new Vector2(0, -180), new Vector2(400, 100), "Disabled", Color.gray, 40);
+        var off = UIBuilder.CreateButton("DisabledButton", left.transform, new Vector2(0, -160), new Vector2(400, 90), "Disabled", Color.gray, 40);
         off.interactable = false;
 
         // middle column: animated bars and a skill button with a cool-down sweep
-        var mid = UIBuilder.CreateImage("BarPanel", root, new Vector2(0, -230), new Vector2(620, 560), Panel);
+        var mid = UIBuilder.CreateImage("BarPanel", root, new Vector2(0, -230), new Vector2(620, 480), Panel);
         Anchor(mid.rectTransform, 0.5f, 1f);
-        UIBuilder.CreateText("BarLabel", mid.transform, new Vector2(0, 220), new Vector2(560, 50), "HP bars and cool-down", 36);
-        ctl.myBar = Bar(mid.transform, "MyPanel", new Vector2(0, 140), new Color(0.3f, 0.85f, 0.35f), 0);
-        ctl.enemyBar = Bar(mid.transform, "EnemyPanel", new Vector2(0, 80), new Color(0.9f, 0.25f, 0.25f), 1);
-        var skill = UIBuilder.CreateButton("Skill", mid.transform, new Vector2(0, -110), new Vector2(200, 200), "", new Color(0.55f, 0.35f, 0.8f), 40);
+        UIBuilder.CreateText("BarLabel", mid.transform, new Vector2(0, 190), new Vector2(560, 50), "HP bars and cool-down", 36);
+        ctl.myBar = Bar(mid.transform, "MyPanel", new Vector2(0, 120), new Color(0.3f, 0.85f, 0.35f), 0);
+        ctl.enemyBar = Bar(mid.transform, "EnemyPanel", new Vector2(0, 60), new Color(0.9f, 0.25f, 0.25f), 1);
+        var skill = UIBuilder.CreateButton("Skill", mid.transform, new Vector2(0, -100), new Vector2(200, 200), "", new Color(0.55f, 0.35f, 0.8f), 40);
         var mask = UIBuilder.CreateImage("Mask", skill.transform, Vector2.zero, new Vector2(200, 200), new Color(0, 0, 0, 0.6f));
         mask.type = Image.Type.Filled; mask.fillMethod = Image.FillMethod.Radial360; mask.raycastTarget = false;
         var cd = UIBuilder.CreateText("Text", skill.transform, Vector2.zero, new Vector2(200, 80), "3.0", 48);
@@ -65,7 +65,7 @@ public static class UIDemoScene
         skill.onClick.AddListener(ctl.UseSkill);
 
         // right column: the recycling list in a masked viewport
-        var view = UIBuilder.CreateImage("ListView", root, new Vector2(-60, -230), new Vector2(520, 560), Panel);
+        var view = UIBuilder.CreateImage("ListView", root, new Vector2(-60, -230), new Vector2(520, 480), Panel);
         Anchor(view.rectTransform, 1f, 1f, 1f, 1f);
         view.gameObject.AddComponent<RectMask2D>();
         var content = UIBuilder.CreateRect("Content", view.transform, Vector2.zero, Vector2.zero);
@@ -77,7 +77,7 @@ public static class UIDemoScene
         ctl.list = list;
 
         // bottom left: a masked panel with content sliding through it
-        var masked = UIBuilder.CreateImage("MaskedPanel", root, new Vector2(60, 60), new Vector2(520, 300), new Color(0.08f, 0.1f, 0.16f, 1f));
+        var masked = UIBuilder.CreateImage("MaskedPanel", root, new Vector2(60, 60), new Vector2(520, 280), new Color(0.08f, 0.1f, 0.16f, 1f));
         Anchor(masked.rectTransform, 0f, 0f, 0f, 0f);
         masked.gameObject.AddComponent<RectMask2D>();
         var slider = UIBuilder.CreateImage("Sliding", masked.transform, Vector2.zero, new Vector2(260, 200), Accent);
@@ -85,21 +85,21 @@ public static class UIDemoScene
         ctl.sliding = slider.rectTransform;
 
         // bottom right: two canvases, the second drawn over the first by its order
-        var back = UIBuilder.CreateImage("BackCard", root, new Vector2(-200, 110), new Vector2(420, 220), Blue);
-        Anchor(back.rectTransform, 1f, 0f);
-        UIBuilder.CreateText("Label", back.transform, new Vector2(0, 60), new Vector2(400, 60), "canvas order 0", 34);
+        var back = UIBuilder.CreateImage("BackCard", root, new Vector2(-160, 130), new Vector2(400, 210), Blue);
+        Anchor(back.rectTransform, 1f, 0f, 1f, 0f);
+        UIBuilder.CreateText("Label", back.transform, new Vector2(0, 65), new Vector2(380, 60), "canvas order 0", 34);
         var front = UIBuilder.CreateCanvas("FrontCanvas", sortingOrder: 1);
-        var card = UIBuilder.CreateImage("FrontCard", front.transform, new Vector2(-120, 60), new Vector2(420, 180), new Color(0.85f, 0.3f, 0.45f, 0.95f));
-        Anchor(card.rectTransform, 1f, 0f);
-        UIBuilder.CreateText("Label", card.transform, new Vector2(0, -30), new Vector2(400, 60), "canvas order 1", 34);
+        var card = UIBuilder.CreateImage("FrontCard", front.transform, new Vector2(-60, 60), new Vector2(400, 170), new Color(0.85f, 0.3f, 0.45f, 0.95f));
+        Anchor(card.rectTransform, 1f, 0f, 1f, 0f);
+        UIBuilder.CreateText("Label", card.transform, new Vector2(-60, -20), new Vector2(260, 60), "canvas order 1", 34);
         // an element lifted out of its canvas with its own sorting, above the front card
-        var badge = UIBuilder.CreateImage("LiftedBadge", back.transform, new Vector2(150, -80), new Vector2(120, 120), new Color(1f, 0.85f, 0.2f));
+        var badge = UIBuilder.CreateImage("LiftedBadge", back.transform, new Vector2(150, 15), new Vector2(110, 110), new Color(1f, 0.85f, 0.2f));
         var lift = badge.gameObject.AddComponent<Canvas>();
         lift.overrideSorting = true; lift.sortingLayerName = "GuideLayer"; lift.sortingOrder = 10;
-        UIBuilder.CreateText("Label", badge.transform, Vector2.zero, new Vector2(120, 60), "top", 34).color = Color.black;
+        UIBuilder.CreateText("Label", badge.transform, Vector2.zero, new Vector2(110, 60), "top", 34).color = Color.black;
 
         // reserved for the skeleton and particle showcase
-        var spot = UIBuilder.CreateRect("SkeletonAndParticlesSpot", root, new Vector2(0, 60), new Vector2(620, 300), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        var spot = UIBuilder.CreateRect("SkeletonAndParticlesSpot", root, new Vector2(0, 60), new Vector2(620, 280), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         var spotBg = spot.gameObject.AddComponent<Image>();
         spotBg.color = new Color(1, 1, 1, 0.06f); spotBg.raycastTarget = false;
         UIBuilder.CreateText("Label", spot, Vector2.zero, new Vector2(600, 60), "skeleton and particles", 32).color = new Color(1, 1, 1, 0.4f);

@@ -169,7 +169,8 @@ public class Text : Graphic
         if (outline != null && outline.enabled)
         {
             oc = outline.effectColor; ow = MathF.Abs(outline.effectDistance.x);
-            if (outline.useGraphicAlpha) oc.a *= c.a;
+            // the host multiplies the outline by the text alpha already
+            if (!outline.useGraphicAlpha && c.a > 0f) oc.a /= c.a;
         }
         if (screen) ow *= sc.y;
         float rot = m.RotationDeg;
