@@ -28,20 +28,6 @@ public sealed class UiBench : IBenchRun
             GameLoop.Tick(1f / 45f);
             GameLoop.BuildDrawList();
         }
-        if (Environment.GetEnvironmentVariable("UIBENCH_DEBUG") == "1")
-        {
-            for (int i = 0; i < 600; i++) Frame();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) { n++; GameLoop.Tick(1f / 45f); }
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) GameLoop.BuildDrawList();
-            long a2 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) { n++; list.content!.anchoredPosition = new Vector2(0, (MathF.Sin(n * 0.01f) * 0.5f + 0.5f) * 7000f); list.UpdateCells(); }
-            long a3 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) { Input.SetPointer(new Vector2(300 + (i % 200), 700)); EventSystem.current!.Process(); }
-            long a4 = GC.GetAllocatedBytesForCurrentThread();
-            Console.WriteLine($"tick {(a1 - a0) / 100} draw {(a2 - a1) / 100} cells {(a3 - a2) / 100} events {(a4 - a3) / 100}");
-        }
         var (ms, bytes) = FrameMeter.Measure(Frame, warmup: 600, frames: frames);
         var result = new Dictionary<string, object>
         {

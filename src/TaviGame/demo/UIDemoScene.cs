@@ -87,7 +87,7 @@ public static class UIDemoScene
         // bottom right: two canvases, the second drawn over the first by its order
         var back = UIBuilder.CreateImage("BackCard", root, new Vector2(-160, 130), new Vector2(400, 210), Blue);
         Anchor(back.rectTransform, 1f, 0f, 1f, 0f);
-        UIBuilder.CreateText("Label", back.transform, new Vector2(0, 65), new Vector2(380, 60), "canvas order 0", 34);
+        UIBuilder.CreateText("Label", back.transform, new Vector2(-50, 65), new Vector2(280, 60), "canvas order 0", 34);
         var front = UIBuilder.CreateCanvas("FrontCanvas", sortingOrder: 1);
         var card = UIBuilder.CreateImage("FrontCard", front.transform, new Vector2(-60, 60), new Vector2(400, 170), new Color(0.85f, 0.3f, 0.45f, 0.95f));
         Anchor(card.rectTransform, 1f, 0f, 1f, 0f);
