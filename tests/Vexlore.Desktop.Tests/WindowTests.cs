@@ -19,7 +19,7 @@ public class WindowTests
     [InlineData(800, 600, "--width", "800", "--height", "600")]
     // below the smallest window the host allows
     [InlineData(640, 480, "--width", "320", "--height", "200")]
-    public void Screenshot_of_the_demo_scene_has_the_window_size_and_a_picture(int width, int height, params string[] size)
+    public void Screenshot_of_the_opening_scene_has_the_window_size_and_a_picture(int width, int height, params string[] size)
     {
         NeedDisplay();
         using var host = new HostProcess();
