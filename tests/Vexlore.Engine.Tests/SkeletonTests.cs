@@ -394,5 +394,11 @@ public sealed class SkeletonTests : FixtureWorldTest
         state.Apply(sk);
         Assert.Null(e.MixingFrom);
         Assert.Equal(0f, body.Rotation, 3);
+
+        var idle = state.SetAnimation(0, "Swing", true)!;   // no mix for this pair: the caller sets one on the entry
+        idle.MixDuration = 0.5f;
+        state.Update(0.25f);
+        state.Apply(sk);
+        Assert.Equal(0.5f * 22.5f, body.Rotation, 2);    // half of Swing's 22.5 degrees at 0.25 s
     }
 }

@@ -270,7 +270,7 @@ public sealed class AnimationState
         {
             var e = _tracks[t];
             var cur = e?.Animation;
-            var from = e?.MixingFrom?.Animation;
+            var from = e != null && e.MixDuration > 0 ? e.MixingFrom?.Animation : null;
             ResetIfGone(skeleton, _applied[t], cur, from);
             ResetIfGone(skeleton, _appliedFrom[t], cur, from);
             _applied[t] = cur;
@@ -330,7 +330,9 @@ public sealed class AnimationState
         {
             // only one fade at a time: what the old entry was fading from goes now
             if (old.MixingFrom != null) { Enqueue(old.MixingFrom, Kind.Dispose, null); old.MixingFrom = null; }
-            if (e.MixDuration > 0) { e.MixingFrom = old; e.MixTime = 0; }
+            // kept even without a fade, so a MixDuration set on the returned entry still fades
+            e.MixingFrom = old;
+            e.MixTime = 0;
             Enqueue(old, Kind.End, null);
         }
         Enqueue(e, Kind.Start, null);
