@@ -19,7 +19,17 @@ public class AnimationBridge : MonoBehaviour
     public float TimeScale = 1f;
 
     private CharacterEventHandler<AnimationEventArgs>? stateHandler;
-    private readonly WaitAttackOverRoutine waitAttackOver = new();
+    private WaitAttackOverRoutine waitAttackOver = new();
+
+    protected override void Awake()
+    {
+        SkinChangeEvent = null;
+        stateHandler = null;
+        waitAttackOver = new WaitAttackOverRoutine();
+        waitAttackOverHandle = default;
+        character = null;
+        Skeletons = null;
+    }
     private RoutineHandle waitAttackOverHandle;
 
     public Character? Character => character;

@@ -35,6 +35,8 @@ public class Buff : MonoBehaviour
 
     public Character? Goal => character_goal;
 
+    protected override void Awake() => deadHandler = null;
+
     public virtual void Init(BuffInfo buffInfo, Character? causer, Character goal)
     {
         buffData = buffInfo.BuffData;
@@ -388,6 +390,8 @@ public class BuffTrigger : MonoBehaviour
     public List<BuffConfig> BuffList = new();
     protected Character? character;
     private TaviEventHandler? bornHandler;
+
+    protected override void Awake() => bornHandler = null;
 
     protected override void Start()
     {

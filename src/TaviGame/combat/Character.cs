@@ -87,6 +87,23 @@ public class Character : PoolObject
     public event CharacterEventHandler<TimeScaleEventArgs>? ChangeTimeScale;
     public event CharacterEventHandler? BornEvent;
 
+    /// <summary>
+    /// Pools copy idle objects field by field; everything a unit owns by reference (events, handlers, lists, helpers)
+    /// is made afresh here so that a copy never shares it with its source.
+    /// </summary>
+    protected override void Awake() => ResetOwnedState();
+
+    protected virtual void ResetOwnedState()
+    {
+        ChangeAnimationState = null; ChangeMovement = null; SwitchFaceDireciton = null; DeadEvent = null;
+        FinishAttackEvent = null; ChangeTimeScale = null; BornEvent = null;
+        wantDieHandler = forbidDieHandler = null;
+        animationEventArgs = new AnimationEventArgs();
+        timeScaleEventArgs = new TimeScaleEventArgs(1f);
+        BuffList = new List<Buff>();
+        footCollider = rightSideCollider = leftSideCollider = null;
+    }
+
     public BaseInput? Input => input;
     public bool IsUsingSkill { set => isUsingSkill = value; }
     public bool IsUsingSkillFlag => isUsingSkill;

@@ -92,6 +92,13 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
 
     public Character? Character => character;
 
+    protected override void Awake()
+    {
+        ChangeHPEvent = null;
+        changeHPEventArgs = new ChangeHPEventArgs(0);
+        damageInfo = null;
+    }
+
     public void Init(Character owner)
     {
         character = owner;
@@ -216,13 +223,20 @@ public class ColliderController : MonoBehaviour
 
     public Collider2D[] Colliders => colliderBoxArray;
 
+    protected override void Awake()
+    {
+        colliderBoxDictionary = new Dictionary<string, Collider2D>();
+        followBone = null;
+        followRoutine = default;
+    }
+
     public void Init(Character owner)
     {
         character = owner;
         colliderBoxArray = owner.GetComponentsInChildren<Collider2D>(true);
         bodies = owner.GetComponentsInChildren<Rigidbody2D>(true);
         colliderBoxDictionary.Clear();
-        foreach (var c in colliderBoxArray) colliderBoxDictionary.Add(c.tag, c);
+        foreach (var c in colliderBoxArray) colliderBoxDictionary[c.tag] = c;
     }
 
     public void SetAllLayerMask(int layer)

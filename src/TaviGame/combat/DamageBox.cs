@@ -60,7 +60,16 @@ public class DamageBox_Warrior : PoolObject
     public static DamageBox_Warrior? lastDamageBox;
     public static GameObject? lastEffectObject;
 
-    private readonly RemovalRoutine removal = new();
+    private RemovalRoutine removal = new();
+
+    protected override void Awake()
+    {
+        hasInit = false;
+        DamageEvent = null;
+        removal = new RemovalRoutine();
+        damageInfo = null;
+        targetHashSet = new HashSet<int>();
+    }
     private static readonly Dictionary<string, string> poolNames = new();
 
     public DamageBoxData? DamageBoxData => damageBoxData;
@@ -356,7 +365,12 @@ public class DamageBoxEffect : MonoBehaviour
         }
     }
 
-    protected override void Awake() => StartRoutine(Subscribe());
+    protected override void Awake()
+    {
+        handler = null;
+        forceSet = null;
+        StartRoutine(Subscribe());
+    }
 
     private IEnumerator Subscribe()
     {

@@ -34,6 +34,16 @@ public class Monster : Character
     private RoutineHandle returnToPoolHandle;
     private TaviEventHandler? gameOverHandler;
 
+    protected override void ResetOwnedState()
+    {
+        base.ResetOwnedState();
+        hasInitOnce = false;
+        justBornEnd = null;
+        returnToPoolAction = null;
+        returnToPoolHandle = default;
+        gameOverHandler = null;
+    }
+
     public virtual Vector3 FrontPoint => frontPointPosition;
     public virtual Vector3 BackPoint => backPointPosition;
     public virtual Vector3 AimPoint => aimPointPosition;

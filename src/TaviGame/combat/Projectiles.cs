@@ -66,9 +66,22 @@ public class Projectile_Evo : PoolObject
     private bool fallsInFlight;
     private string[] damageBoxIds = Array.Empty<string>();
     private string? damageBoxIdsText;
-    private readonly DamageBoxLaunchRoutine launchRoutine = new();
+    private DamageBoxLaunchRoutine launchRoutine = new();
     private Action? clearHashSetAction;
     private static readonly Type[] kinds = { typeof(Projectile_SingleDamage), typeof(Projectile_DamagePass), typeof(Projectile_NoDamagePass) };
+
+    protected override void Awake()
+    {
+        hasInitOnce = false;
+        timeScaleHandler = null;
+        subscribedTo = null;
+        clearHashSetAction = null;
+        launchRoutine = new DamageBoxLaunchRoutine();
+        damageBoxIds = Array.Empty<string>();
+        damageBoxIdsText = null;
+        targetHashSet = new HashSet<int>();
+        TargetDamagedHashSet = new List<int>();
+    }
 
     public Rigidbody2D? Body => body;
     public Character? Character => character;
