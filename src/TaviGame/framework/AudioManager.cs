@@ -26,13 +26,14 @@ public sealed class AudioManager : MonoBehaviour
     private bool musicStatus;
     private bool soundStatus;
 
-    private readonly SoundChannel _tonePlayer = new();
-    private readonly SoundChannel _musicPlayer = new();
+    private AudioSource _tonePlayer = null!;
+    private AudioSource _musicPlayer = null!;
 
     /// <summary>Tones handed to the device so far (tests and diagnostics).</summary>
     public int TonesPlayed { get; private set; }
     public string? LastMusicStarted { get; private set; }
-    public bool MusicPlaying => _musicPlayer.IsPlaying;
+    public bool MusicPlaying => _musicPlayer != null && _musicPlayer.isPlaying;
+    public float MusicTime => _musicPlayer != null ? _musicPlayer.time : 0f;
 
     static AudioManager() { GameLoop.WorldReset += () => Instance = null; }
 
@@ -50,11 +51,17 @@ public sealed class AudioManager : MonoBehaviour
         }
         Index(toneAudioClipList, toneAudioClipDictionary, "重复添加音效文件:", MAX_TONE_COUNT);
         Index(musicAudioClipList, musicAudioClipDictionary, "重复添加音乐文件:", int.MaxValue);
+
+        _tonePlayer = gameObject.AddComponent<AudioSource>();
+        _tonePlayer.playOnAwake = false;
+        _musicPlayer = gameObject.AddComponent<AudioSource>();
+        _musicPlayer.playOnAwake = false;
+        _musicPlayer.loop = true;
+        _musicPlayer.volume = MusicVolume;
     }
 
     protected override void OnDestroy()
     {
-        _musicPlayer.Stop();
         if (Instance == this) Instance = null;
     }
 
@@ -132,7 +139,9 @@ public sealed class AudioManager : MonoBehaviour
             Debugx.LogError("音乐不存在: " + musicName);
             return;
         }
-        _musicPlayer.PlayLoop(musicAudioClipList[index], MusicVolume);
+        _musicPlayer.Stop();
+        _musicPlayer.clip = musicAudioClipList[index];
+        _musicPlayer.Play();
         LastMusicStarted = musicName;
     }
 
@@ -143,31 +152,7 @@ public sealed class AudioManager : MonoBehaviour
     public void OnApplicationPause(bool paused)
     {
         if (paused) _musicPlayer.Pause();
-        else if (musicStatus) _musicPlayer.Resume();
+        else if (musicStatus) _musicPlayer.UnPause();
     }
 
-    /// <summary>One voice (music) or fire-and-forget voices (tones) on the current sound device.</summary>
-    private sealed class SoundChannel
-    {
-        private int _voice;
-
-        public bool IsPlaying => _voice != 0 && AudioDevice.Current.IsPlaying(_voice);
-
-        public void PlayOneShot(AudioClip clip, float volume) => AudioDevice.Current.Play(clip, volume, false);
-
-        public void PlayLoop(AudioClip clip, float volume)
-        {
-            Stop();
-            _voice = AudioDevice.Current.Play(clip, volume, true);
-        }
-
-        public void Stop()
-        {
-            if (_voice != 0) AudioDevice.Current.Stop(_voice);
-            _voice = 0;
-        }
-
-        public void Pause() { if (_voice != 0) AudioDevice.Current.Pause(_voice); }
-        public void Resume() { if (_voice != 0) AudioDevice.Current.Resume(_voice); }
-    }
 }

@@ -132,8 +132,8 @@ public sealed class TaviGameFramework : MonoBehaviour
         data.Init();
         // 3
         Resources.UnloadUnusedAssets();
-        // 4: the data registry GameData (tables and profile) is attached here once it exists on main:
-        //    gameObject.AddComponent<GameData>().Init();
+        // 4: the data registry loads the tables (and the profile) when it wakes
+        gameObject.AddComponent<GameData>();
         // 5
         var timeManager = gameObject.AddComponent<TimeManager>();
         // 6-8: server time stamp, local clock on any failure

@@ -37,3 +37,24 @@ public static class Utility
 
     private static string Escape(string s) => System.Web.HttpUtility.UrlEncode(s).Replace("+", "%20");
 }
+
+/// <summary>Chooses how a UI layer scales: fit width on 4:3 and narrower screens, height at the reference shape and wider.</summary>
+public sealed class ScreenAdaptation : MonoBehaviour
+{
+    public float referenceWidth = 1920f;
+    public float referenceHeight = 1080f;
+    public float matchWidthOrHeight;
+
+    public static float MatchFactor(float screenAspect, float referenceAspect)
+    {
+        const float narrow = 1.3333334f;
+        if (screenAspect >= referenceAspect) return 1f;
+        if (screenAspect <= narrow) return 0f;
+        return (screenAspect - narrow) / (referenceAspect - narrow);
+    }
+
+    protected override void Start()
+    {
+        matchWidthOrHeight = MatchFactor(Screen.aspect, referenceWidth / referenceHeight);
+    }
+}

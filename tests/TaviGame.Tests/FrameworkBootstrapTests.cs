@@ -1,0 +1,222 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+/// <summary>A one-request HTTP server on loopback that answers as told (or never).</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly List<TcpClient> _clients = new();
+    public string Url { get; }
+
+    public LoopbackServer(string? body)
+    {
+        _listener.Start();
+        Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/time";
+        _ = Serve(body);
+    }
+
+    private async Task Serve(string? body)
+    {
+        try
+        {
+            var c = await _listener.AcceptTcpClientAsync();
+            lock (_clients) _clients.Add(c);
+            var s = c.GetStream();
+            var buf = new byte[4096];
+            _ = await s.ReadAsync(buf);
+            if (body == null) return; // never answers
+            var bytes = Encoding.ASCII.GetBytes(body);
+            var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
+            await s.WriteAsync(head);
+            await s.WriteAsync(bytes);
+            await s.FlushAsync();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException) { }
+    }
+
+    /// <summary>An address on which nothing listens.</summary>
+    public static string RefusingUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return "http://127.0.0.1:" + port + "/time";
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        lock (_clients) foreach (var c in _clients) c.Dispose();
+    }
+}
+
+public class FrameworkTimeStampRequestTests
+{
+    [Theory]
+    [InlineData("1700000000", 1700000000)]
+    [InlineData(" 42\n", 42)]
+    [InlineData("", null)]
+    [InlineData("soon", null)]
+    [InlineData("99999999999", null)]
+    public async Task Body_is_a_decimal_count_or_nothing(string body, int? expected)
+    {
+        using var server = new LoopbackServer(body);
+        Assert.Equal(expected, await TaviGameFramework.FetchTimeStamp(server.Url, TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public async Task Refused_address_gives_nothing() =>
+        Assert.Null(await TaviGameFramework.FetchTimeStamp(LoopbackServer.RefusingUrl(), TimeSpan.FromSeconds(5)));
+
+    [Fact]
+    public async Task Silent_server_times_out()
+    {
+        using var server = new LoopbackServer(null);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(await TaviGameFramework.FetchTimeStamp(server.Url, TimeSpan.FromMilliseconds(300)));
+        Assert.InRange(sw.Elapsed.TotalSeconds, 0.2, 4);
+    }
+}
+
+[Collection("World")]
+public class FrameworkBootstrapTests : WorldTest
+{
+    private readonly List<LoadEvenetType> _results = new();
+
+    private TaviGameFramework Launch(string? timeUrl = null, float? timeout = null)
+    {
+        var fw = TaviGameFramework.Create(TaviGameFramework.PrefabPath)!;
+        if (timeUrl != null) fw.timeUrl = timeUrl;
+        if (timeout != null)
+        {
+            var data = Resources.Load<TaviGameData>(TaviGameData.ResourcePath)!;
+            data.timeRequestTimeout = timeout.Value;
+        }
+        fw.loadEvent += r => _results.Add(r);
+        return fw;
+    }
+
+    [Fact]
+    public void Start_up_ends_with_success_and_a_local_time_stamp_when_no_address_is_set()
+    {
+        var fw = Launch();
+        Assert.True(FramesUntil(() => fw.IsLoaded));
+        Assert.Equal(new[] { LoadEvenetType.SUCCESS }, _results);
+        Assert.Equal(45, Application.targetFrameRate);
+        Assert.False(fw.TimeStampFromServer);
+        Assert.InRange(TimeManager.Instance!.TimeStamp, TimeManager.LocalTimeStamp() - 5, TimeManager.LocalTimeStamp() + 5);
+        Assert.NotNull(AudioManager.Instance);
+        Assert.NotNull(ClaimTimerHelper.Instance);
+        Assert.NotNull(TaviGameData.Instance);
+        Assert.NotNull(VexloreGameData.Instance);
+        Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
+        Assert.Equal(1, LogCount("SUCCESS"));
+    }
+
+    public static TheoryData<string> FailingServers => new() { "refuse", "silent", "empty" };
+
+    [Theory, MemberData(nameof(FailingServers))]
+    public void Failing_time_server_still_ends_with_success_on_the_local_clock(string kind)
+    {
+        using var server = new LoopbackServer(kind == "empty" ? "" : null);
+        var url = kind == "refuse" ? LoopbackServer.RefusingUrl() : server.Url;
+        var fw = Launch(url, 0.3f);
+        Assert.True(FramesUntil(() => fw.IsLoaded));
+        Assert.Equal(new[] { LoadEvenetType.SUCCESS }, _results);
+        Assert.False(fw.TimeStampFromServer);
+    }
+
+    [Fact]
+    public void Server_time_stamp_becomes_the_base()
+    {
+        using var server = new LoopbackServer("1600000000");
+        var fw = Launch(server.Url);
+        Assert.True(FramesUntil(() => fw.IsLoaded));
+        Assert.True(fw.TimeStampFromServer);
+        Assert.InRange(TimeManager.Instance!.TimeStamp, 1600000000, 1600000002);
+    }
+
+    [Fact]
+    public void Create_twice_leaves_one_framework_and_one_set_of_services()
+    {
+        var first = Launch();
+        FramesUntil(() => first.IsLoaded);
+        var second = Launch();
+        Assert.True(FramesUntil(() => second.IsLoaded));
+        Assert.False(first.IsAlive);
+        Assert.False(EngineObject.IsNull(second));
+        Assert.Single(second.GetComponents<TimeManager>());
+        Assert.Single(second.GetComponents<AudioManager>());
+        Assert.Single(second.GetComponents<ClaimTimerHelper>());
+        Assert.Same(second, TaviGameFramework.Instance);
+        Assert.Same(second.gameObject, AudioManager.Instance!.gameObject);
+        Assert.Same(second.gameObject, TimeManager.Instance!.gameObject);
+        Assert.Equal(0, LogCount("More than one TimeManager"));
+    }
+
+    [Fact]
+    public void Without_callbacks_the_routine_ends_silently()
+    {
+        var fw = TaviGameFramework.Create(TaviGameFramework.PrefabPath)!;
+        Assert.True(FramesUntil(() => fw.IsLoaded));
+        Frames(2);
+        Assert.Equal(0, LogCount("SUCCESS"));
+    }
+
+    [Fact]
+    public void Rate_us_counter_counts_launches_until_turned_off_for_good()
+    {
+        var fw = Launch();
+        Frames(1);
+        Assert.Equal(1, PlayerPrefs.GetInt(TaviGameFramework.KEY_ALLOW_RATE_US));
+        Assert.False(fw.AllowRateUsPopup);
+        for (int launch = 2; launch <= 15; launch++)
+        {
+            Relaunch();
+            fw = Launch();
+            Frames(1);
+            Assert.Equal(launch, PlayerPrefs.GetInt(TaviGameFramework.KEY_ALLOW_RATE_US));
+            Assert.Equal(launch >= 15, fw.AllowRateUsPopup);
+        }
+        Utility.RateUs();
+        Frames(1); // preferences are written at the end of the frame
+        Assert.Equal(-1, PlayerPrefs.GetInt(TaviGameFramework.KEY_ALLOW_RATE_US));
+        for (int i = 0; i < 3; i++)
+        {
+            Relaunch();
+            fw = Launch();
+            Frames(1);
+            Assert.Equal(-1, PlayerPrefs.GetInt(TaviGameFramework.KEY_ALLOW_RATE_US));
+            Assert.False(fw.AllowRateUsPopup);
+        }
+    }
+
+    [Fact]
+    public void Release_builds_write_no_log_line()
+    {
+        Application.isDebugBuild = false;
+        Debugx.Log("a"); Debugx.LogWarning("b"); Debugx.LogError("c", this);
+        TaviEventManager.Instance.PostNotification("NOPE", null, null);
+        Assert.Empty(Logs.Lines);
+    }
+
+    [Fact]
+    public void Configuration_asset_builds_its_dictionaries()
+    {
+        var data = TaviGameData.LoadShared()!;
+        Assert.Equal(new[] { "StartScene", "HomeScene", "FightScene", "FightScene_Test" }, data.sceneTransitionConfig.sceneTransitionList.Select(t => t.sceneName));
+        Assert.True(data.sceneTransitionConfig.sceneTransitionDictionary.ContainsKey("FightScene_Test"));
+        Assert.IsType<VexloreGameData>(data.gameConfig);
+        Assert.Same(data.gameConfig, VexloreGameData.Instance);
+        Assert.Equal("", data.timeUrl);
+        Assert.Equal(10f, data.timeRequestTimeout);
+        Assert.Equal(25, data.monsterModelConfig.monsterModelCollectionList[0].modelPaths.Count);
+        Assert.Null(data.spriteCollectionConfig.GetSpriteDictionary("Nope"));
+        Assert.Equal(1, LogCount("不包含指定名字的ui sprite 字典：Nope"));
+    }
+}

@@ -1,0 +1,153 @@
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+[Collection("World")]
+public class FrameworkLocalizationTests : WorldTest
+{
+    private static string MakeRoot(bool withEnglish)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vexlore-loc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "LTLocalization"));
+        if (withEnglish) File.WriteAllText(Path.Combine(root, "LTLocalization", "EN.json"), "{\"1\":\"One\",\"2\":\"Two\",\"note\":\"x\"}");
+        File.WriteAllText(Path.Combine(root, "LTLocalization", "PT.json"), "{\"1\":\"Um\"}");
+        return root;
+    }
+
+    public FrameworkLocalizationTests() : base(MakeRoot(true)) { }
+
+    [Theory]
+    [InlineData("pt_BR", LanguageType.PT, "Um", "Two")]
+    [InlineData("ja_JP", LanguageType.EN, "One", "Two")]
+    [InlineData("fr", LanguageType.FR, "One", "Two")]
+    public void Texts_fall_back_to_english_per_key(string system, LanguageType expected, string one, string two)
+    {
+        Application.systemLanguage = system;
+        Assert.Equal(one, LTLocalization.GetText(1));
+        Assert.Equal(two, LTLocalization.GetText("2"));
+        Assert.Equal("[NoDefine]9", LTLocalization.GetText(9));
+        Assert.Equal(expected, LTLocalization.LanguageType);
+        Assert.Equal(expected == LanguageType.EN, LTLocalization.Instance.defaultTextData == null);
+    }
+
+    [Fact]
+    public void Without_any_file_every_lookup_is_undefined()
+    {
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, ResourcesRoot = Path.GetTempPath() });
+        Application.systemLanguage = "en";
+        Assert.Equal("[NoDefine]1", LTLocalization.GetText(1));
+        Assert.Equal(1, LogCount("未检测到语言配置文件"));
+    }
+
+    [Theory]
+    [InlineData("zh_TW", LanguageType.CN)]
+    [InlineData("de_DE.UTF-8", LanguageType.GE)]
+    [InlineData("th", LanguageType.TA)]
+    [InlineData("tr_TR", LanguageType.TK)]
+    [InlineData("es", LanguageType.SP)]
+    [InlineData("Russian", LanguageType.RU)]
+    [InlineData("nl_NL", LanguageType.EN)]
+    public void System_language_maps_onto_the_shipped_ones(string system, LanguageType expected) =>
+        Assert.Equal(expected, LTLocalization.GetLanguageAB(system));
+
+    [Fact]
+    public void Shipped_files_have_the_same_keys_in_all_ten_languages()
+    {
+        var dir = Path.Combine(ShippedResources, "LTLocalization");
+        var en = LTLocalizationData.Parse(File.ReadAllText(Path.Combine(dir, "EN.json")))!.LanguageData;
+        foreach (var lang in Enum.GetNames<LanguageType>())
+        {
+            var d = LTLocalizationData.Parse(File.ReadAllText(Path.Combine(dir, lang + ".json")))!.LanguageData;
+            Assert.Equal(en.Keys.OrderBy(k => k), d.Keys.OrderBy(k => k));
+            Assert.All(d.Values, v => Assert.False(string.IsNullOrWhiteSpace(v)));
+        }
+    }
+
+    [Fact]
+    public void Non_numeric_key_empties_the_text_and_is_logged()
+    {
+        var go = new GameObject("t");
+        var tr = go.AddComponent<TextRenderer>();
+        var tt = go.AddComponent<TaviText>();
+        tr.text = "old";
+        go.ChangeLocalizationText("abc");
+        Assert.Equal("", tr.text);
+        Assert.False(tt.enabled);
+        Assert.Equal(1, LogCount("目标的key值有问题,请配置本地化 当前keyabc"));
+        go.ChangeText("literal");
+        Assert.Equal("literal", tr.text);
+    }
+}
+
+[Collection("World")]
+public class FrameworkAudioTests : WorldTest
+{
+    private readonly AudioManager _audio;
+
+    private static AudioClip Clip(string name) => new(name, new short[4410], 1, 44100);
+
+    public FrameworkAudioTests()
+    {
+        var data = TaviGameData.LoadShared()!;
+        data.toneAudioClipList = Enumerable.Range(0, 25).Select(i => Clip("T" + i)).ToList();
+        data.musicAudioClipList = new List<AudioClip> { Clip("Music_HomeScene"), Clip("Music_FightScene") };
+        _audio = new GameObject("fw").AddComponent<AudioManager>();
+        Frames(1);
+    }
+
+    private void ToWindowEnd() { while (Time.frameCount % 6 != 5) Frames(1); }
+
+    [Fact]
+    public void Same_tone_five_times_in_a_window_plays_once()
+    {
+        ToWindowEnd();
+        Frames(1);
+        for (int i = 0; i < 5; i++) { _audio.PlayTone("T3"); Frames(1); }
+        Frames(1);
+        Assert.Equal(1, _audio.TonesPlayed);
+    }
+
+    [Fact]
+    public void The_21st_distinct_tone_of_a_window_is_dropped()
+    {
+        ToWindowEnd();
+        Frames(1);
+        for (int i = 0; i < 21; i++) _audio.PlayTone("T" + i);
+        Frames(6);
+        Assert.Equal(20, _audio.TonesPlayed);
+        _audio.PlayTone("T20");
+        Frames(6);
+        Assert.Equal(21, _audio.TonesPlayed);
+    }
+
+    [Fact]
+    public void Sound_off_plays_and_logs_nothing()
+    {
+        _audio.SoundStatus = false;
+        _audio.PlayTone("NoSuchTone");
+        _audio.PlayTone("T1");
+        Frames(6);
+        Assert.Equal(0, _audio.TonesPlayed);
+        Assert.Equal(0, LogCount("音效不存在"));
+        Assert.Equal(0, PlayerPrefs.GetInt("sound"));
+        _audio.SoundStatus = true;
+        _audio.PlayTone("NoSuchTone");
+        Assert.Equal(1, LogCount("音效不存在: NoSuchTone"));
+    }
+
+    [Fact]
+    public void Music_switch_off_and_on_restarts_the_current_track()
+    {
+        _audio.PlayMusic("Music_HomeScene");
+        Frames(3);
+        Assert.True(_audio.MusicPlaying);
+        _audio.MusicStatus = false;
+        Assert.False(_audio.MusicPlaying);
+        _audio.PlayMusic("Music_FightScene");
+        Assert.False(_audio.MusicPlaying);
+        _audio.MusicStatus = true;
+        Assert.True(_audio.MusicPlaying);
+        Assert.Equal("Music_FightScene", _audio.LastMusicStarted);
+        Assert.Equal(0f, _audio.MusicTime, 3);
+    }
+}

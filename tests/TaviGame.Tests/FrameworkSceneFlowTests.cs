@@ -1,0 +1,80 @@
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+[Collection("World")]
+public class FrameworkSceneFlowTests : WorldTest
+{
+    private static readonly Vector2 Centre = new(960, 540);
+
+    [Fact]
+    public void Tap_on_the_start_screen_goes_home_through_a_transition_and_swallows_more_taps()
+    {
+        SceneManager.LoadSceneNow(StartSceneView.SceneName);
+        var view = EngineObject.FindObjectOfType<StartSceneView>()!;
+        Assert.False(view.interactable);
+        Frames(150);
+        Assert.False(view.interactable); // bar still running toward the 200th step
+        Assert.True(FramesUntil(() => view.interactable, 400));
+        Assert.Equal(1f, view.l!.fillAmount);
+        Frames(1);
+        Assert.Equal("Tap to start", view.text!.GetComponent<TextRenderer>()!.text);
+
+        Input.Tap(Centre);
+        Frames(2);
+        Assert.True(SMSceneManager.Instance.IsTransitioning);
+        Assert.True(TransitionMask.IsBlocking);
+        Input.Tap(Centre);
+        Frames(2);
+        Assert.Equal(1, SMTransition.LiveCount);
+        Assert.Equal("HomeScene", SMSceneManager.Instance.CurrentScene);
+        Assert.Equal(StartSceneView.SceneName, SMSceneManager.Instance.LastScene);
+        var fade = SMFadeTransition.Instance!;
+        Assert.InRange(fade.pictureIndex, 1, 4);
+
+        Assert.True(FramesUntil(() => !SMSceneManager.Instance.IsTransitioning, 400));
+        Assert.Equal("HomeScene", SceneManager.GetActiveScene().name);
+        Assert.False(TransitionMask.IsBlocking);
+        Assert.True(EngineObject.IsNull(fade));
+    }
+
+    [Fact]
+    public void Unconfigured_scene_is_not_loaded()
+    {
+        TaviGameData.LoadShared();
+        SMSceneManager.Instance.LoadScreen("Nowhere");
+        Assert.Equal(1, LogCount("未配置场景切换，场景名：Nowhere"));
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+        SMSceneManager.Instance.LoadScreen("HomeScene", "");
+        SMSceneManager.Instance.LoadScreen("HomeScene", "Prefab/Missing");
+        Assert.Equal(1, LogCount("given transition prefab must not be null or empty."));
+        Assert.Equal(1, LogCount("no transition prefab found at path Prefab/Missing"));
+    }
+
+    [Fact]
+    public void Late_load_result_still_completes_the_bar()
+    {
+        SceneManager.LoadSceneNow(StartSceneView.SceneName);
+        var view = EngineObject.FindObjectOfType<StartSceneView>()!;
+        // the framework never reports within the bar's 1000 steps
+        TaviGameFramework.Instance!.loadEvent = null;
+        Frames(1010);
+        Assert.False(view.BarRunning);
+        Assert.False(view.interactable);
+        view.LoadEventSuccess(LoadEvenetType.SUCCESS);
+        Assert.True(view.interactable);
+        Assert.Equal(1f, view.l!.fillAmount);
+    }
+
+    [Fact]
+    public void Door_transition_covers_for_its_phase_length()
+    {
+        TaviGameData.LoadShared();
+        SceneManager.LoadSceneNow(StartSceneView.SceneName);
+        SMSceneManager.Instance.LoadScreen("FightScene_Test", TransitionVisuals.CrossPrefabPath);
+        Frames(2);
+        var cross = EngineObject.FindObjectOfType<SMAnimationCross>()!;
+        Assert.Equal(SMAnimationCross.CrossAniOn, cross.currentAnimation);
+        Assert.Equal(0.8f, cross.PhaseLength);
+    }
+}
