@@ -101,7 +101,7 @@ public class AI_CloseCombat01 : BaseAI
     protected float distanceCache;
 
     private TaviEventHandler? releaseHandler;
-    private Action? stupidOver;
+    private DelayedAction? stupidOver;
     private List<Character> casterList = new(1);
 
     protected override void ResetOwnedState()
@@ -186,8 +186,8 @@ public class AI_CloseCombat01 : BaseAI
         if (!stupidWaitInvoked)
         {
             stupidWaitInvoked = true;
-            stupidOver ??= WaitStupidTimeOver;
-            Invoke(stupidOver, Rng.Range(StupidTimeMin, StupidTimeMax), "WaitStupidTimeOver");
+            stupidOver ??= new DelayedAction(WaitStupidTimeOver);
+            stupidOver.Start(this, Rng.Range(StupidTimeMin, StupidTimeMax), "WaitStupidTimeOver");
         }
         if (justStopRun) return false;
         var m = monster.CurrentMovement;

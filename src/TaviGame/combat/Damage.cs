@@ -87,6 +87,7 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
     protected Dictionary<string, BuffData>? buffDataDictionary;
     protected ChangeHPEventArgs changeHPEventArgs = new(0);
     private string? lastBuffIdText;
+    private BuffInfo? buffInfo;
 
     public event CharacterEventHandler<ChangeHPEventArgs>? ChangeHPEvent;
 
@@ -95,6 +96,7 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
     protected override void Awake()
     {
         ChangeHPEvent = null;
+        buffInfo = null;
         changeHPEventArgs = new ChangeHPEventArgs(0);
         damageInfo = null;
     }
@@ -181,8 +183,8 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
             if (!buffDataDictionary.TryGetValue(buffIds[i], out var b)) continue;
             if (b.buffType == BuffType.Buff_Dizzy && v.ContainsBuff(BuffType.Buff_AntiDizzy)) continue;
             if (b.buffType == BuffType.Buff_Freeze && (v.ContainsBuff(BuffType.Buff_AntiFreeze) || v.ContainsBuff(BuffType.Buff_AntiFreeze_Temp))) continue;
-            var bi = overrideValue ? new BuffInfo(b, value) : new BuffInfo(b);
-            BuffSystem.GetInstance()?.AddSingleBuff(bi, box!.Character, v);
+            buffInfo ??= new BuffInfo(b);
+            BuffSystem.GetInstance()?.AddSingleBuff(buffInfo.Set(b, overrideValue, value), box!.Character, v);
         }
     }
 

@@ -61,12 +61,22 @@ public class DamageBox_Warrior : PoolObject
     public static GameObject? lastEffectObject;
 
     private RemovalRoutine removal = new();
+    private CameraShakeEventArgs shakeArgs = new();
+
+    /// <summary>Asks for a shake; nothing listens in every scene, and an unheard post would only build a warning text.</summary>
+    private void PostShake(DamageBoxData data)
+    {
+        if (character == null || TaviEventManager.Instance.ListenerCount("CAMERA_SHAKE") == 0) return;
+        shakeArgs.DamageBoxId = data.Id;
+        TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", character, shakeArgs);
+    }
 
     protected override void Awake()
     {
         hasInit = false;
         DamageEvent = null;
         removal = new RemovalRoutine();
+        shakeArgs = new CameraShakeEventArgs();
         damageInfo = null;
         targetHashSet = new HashSet<int>();
     }
@@ -161,8 +171,7 @@ public class DamageBox_Warrior : PoolObject
         if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0 && parent.Skeletons[0].IsUsable())
             followBone = parent.Skeletons[0].Skeleton.FindBone(info.FollowBoneName);
         if (!hasInit) InitOnlyOnce();
-        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0)
-            TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", parent, new CameraShakeEventArgs { DamageBoxId = data.Id });
+        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0) PostShake(data);
         if (data.toneId != "-1") AudioManager.Instance?.PlayTone(data.toneId);
         if (removal.Running) StopRoutine("Removal");
         StartRoutine(removal.Begin(this, duration), "Removal");
@@ -292,8 +301,7 @@ public class DamageBox_Warrior : PoolObject
             AddDamaged(unit);
         }
         if (data.isPauseOnce) character!.AnimationBridge?.AnimationStuck(hurBoxSize);
-        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0)
-            TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", character!, new CameraShakeEventArgs { DamageBoxId = data.Id });
+        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0) PostShake(data);
     }
 
     private void AddDamaged(Character unit)
