@@ -45,11 +45,12 @@ public static class FrameMeter
         for (int i = 0; i < warmup; i++) frame();
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        // the clock is read through the static timestamp: a Stopwatch object would count as a frame allocation
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) frame();
-        sw.Stop();
+        var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         long after = GC.GetAllocatedBytesForCurrentThread();
-        return (sw.Elapsed.TotalMilliseconds / frames, (double)(after - before) / frames);
+        return (elapsed.TotalMilliseconds / frames, (double)(after - before) / frames);
     }
 }

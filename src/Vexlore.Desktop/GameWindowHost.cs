@@ -31,7 +31,11 @@ internal sealed class GameWindowHost : Game
     private readonly InputFeeder _input = new();
     private FrameRenderer? _renderer;
     private int _frames, _windowedWidth, _windowedHeight, _appliedFrameRate = int.MinValue;
-    private bool _toggleHeld, _applying;
+    private bool _toggleHeld, _applying, _settled;
+    private int _settleFrames;
+    private const int MaxSettleFrames = 90;
+    private static readonly XColor SettleMarker = new(3, 5, 7, 255);
+    private readonly XColor[] _pixel = new XColor[1];
 
     /// <summary>Set once the device exists and the first frame is under way; failures before that mean no usable GL.</summary>
     public bool Started { get; private set; }
@@ -101,6 +105,14 @@ internal sealed class GameWindowHost : Game
     protected override void Update(GameTime gameTime)
     {
         Started = true;
+        if (!_settled)
+        {
+            // the window system may still be growing the window from its first size; frames drawn before it has
+            // would be cut off, so the game's first frame waits until a full-size clear reads back
+            _settled = FullSizeDrawable() || ++_settleFrames >= MaxSettleFrames;
+            if (!_settled) { base.Update(gameTime); return; }
+            if (_settleFrames > 0) E.Log.Info($"Window took {_settleFrames} frames to reach its size");
+        }
         var keys = Keyboard.GetState();
         var mouse = Mouse.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
@@ -124,10 +136,31 @@ internal sealed class GameWindowHost : Game
         base.Update(gameTime);
     }
 
+    private bool FullSizeDrawable()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.Clear(SettleMarker);
+        GraphicsDevice.GetBackBufferData(new Rectangle(pp.BackBufferWidth - 1, 0, 1, 1), _pixel, 0, 1);
+        var p = _pixel[0];
+        return p.R == SettleMarker.R && p.G == SettleMarker.G && p.B == SettleMarker.B;
+    }
+
+    /// <summary>Frames after this many count as warm for the allocation watch of the host's drawing.</summary>
+    internal const int WarmFrames = 30;
+    private long _drawAllocated;
+    private int _drawWatched;
+
     private void RenderFrame()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        _renderer!.Draw(E.GameLoop.BuildDrawList(), pp.BackBufferWidth, pp.BackBufferHeight);
+        var list = E.GameLoop.BuildDrawList();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _renderer!.Draw(list, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_frames >= WarmFrames)
+        {
+            _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _drawWatched++;
+        }
     }
 
     private void SetFullScreen(bool on)
@@ -211,6 +244,8 @@ internal sealed class GameWindowHost : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        if (_drawWatched > 0)
+            E.Log.Info($"Drawing allocated {_drawAllocated} bytes over {_drawWatched} warm frames; last frame {_renderer?.LastDrawCalls} draw calls, {_renderer?.LastQuads} quads");
         E.PlayerPrefs.Save();
         base.OnExiting(sender, args);
     }

@@ -83,6 +83,7 @@ public static class Program
         var fonts = new FontLibrary();
         TextMetrics.Measurer = fonts;
         GameInfo.RegisterScenes();
+        RenderCheckScene.Register();
         Log.Info($"Vexlore {Application.version}: data {UserData.Folder}, resources {Resources.Root}, seed {seed}, language {Application.systemLanguage}");
         return fonts;
     }

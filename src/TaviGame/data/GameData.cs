@@ -46,6 +46,9 @@ public class GameData : Behaviour
     public List<FirstPurchaseData> firstPurchaseDataList = new();
     public Dictionary<string, FirstPurchaseData> firstPurchaseDataDictionary = new();
 
+    /// <summary>Set when the last load stopped at a malformed table; start-up must not go on.</summary>
+    public DataTableException? LoadError { get; private set; }
+
     /// <summary>Loads as soon as the framework attaches it.</summary>
     protected override void Awake() => Init();
 
@@ -58,6 +61,7 @@ public class GameData : Behaviour
     public void Init()
     {
         Instance = this;
+        LoadError = null;
         try
         {
             AIDataManager.GenerateData(out aIDataList, out aIDataDictionary);
@@ -82,6 +86,7 @@ public class GameData : Behaviour
         }
         catch (DataTableException e)
         {
+            LoadError = e;
             Log.Error("数据表加载失败: " + e.Message);
             throw;
         }

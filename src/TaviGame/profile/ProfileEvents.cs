@@ -2,5 +2,5 @@ namespace TaviGame;
 
 internal static class ProfileEvents
 {
-    public static void PostGoldRefresh() { }
+    public static void PostGoldRefresh() => TaviEventManager.Instance.PostNotification("GoldRefresh", null, null);
 }

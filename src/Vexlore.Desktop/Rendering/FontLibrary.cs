@@ -1,8 +1,21 @@
+using System.Buffers.Binary;
 using System.Text;
 using FontStashSharp;
 using E = Vexlore.Engine;
 
 namespace Vexlore.Desktop.Rendering;
+
+/// <summary>A loaded engine font: its glyph source and how many FontStashSharp pixels make one em.</summary>
+internal sealed class FontFace
+{
+    public readonly FontSystem System;
+    /// <summary>FontStashSharp sizes are ascender-to-descender heights; engine sizes are ems, as in most layout tools.</summary>
+    public readonly float EmToPixelHeight;
+    public FontFace(FontSystem system, float emToPixelHeight) { System = system; EmToPixelHeight = emToPixelHeight; }
+
+    /// <summary>The FontStashSharp font for an engine size in pixels per em.</summary>
+    public DynamicSpriteFont At(float emPixels) => System.GetFont(emPixels * EmToPixelHeight);
+}
 
 /// <summary>
 /// One FontStashSharp font system per engine font (its files form the fallback chain). Also the engine's
@@ -10,7 +23,7 @@ namespace Vexlore.Desktop.Rendering;
 /// </summary>
 internal sealed class FontLibrary : E.ITextMeasurer, IDisposable
 {
-    private readonly Dictionary<string, FontSystem?> _systems = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFace?> _faces = new(StringComparer.Ordinal);
     private readonly StringBuilder _scratch = new(256);
     private E.Font? _default;
     private bool _defaultMissingLogged;
@@ -35,36 +48,70 @@ internal sealed class FontLibrary : E.ITextMeasurer, IDisposable
         }
     }
 
-    /// <summary>The font system of an engine font, or null when none of its files could be read.</summary>
-    public FontSystem? Get(E.Font? font)
+    /// <summary>The face of an engine font (the default font for null), or null when none of its files could be read.</summary>
+    public FontFace? Get(E.Font? font)
     {
         font ??= DefaultFont;
         if (font == null) return null;
-        if (font.Native is FontSystem known) return known;
+        if (font.Native is FontFace known) return known;
         var key = string.Join('|', font.Files);
-        if (!_systems.TryGetValue(key, out var fs))
+        if (!_faces.TryGetValue(key, out var face))
         {
-            fs = Create(font);
-            _systems[key] = fs;
+            face = Create(font);
+            _faces[key] = face;
         }
-        font.Native = fs;
-        return fs;
+        font.Native = face;
+        return face;
     }
 
-    private static FontSystem? Create(E.Font font)
+    private static FontFace? Create(E.Font font)
     {
         var fs = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true });
         int added = 0;
+        float emToHeight = 1f;
         foreach (var file in font.Files)
         {
-            try { fs.AddFont(File.ReadAllBytes(file)); added++; }
+            try
+            {
+                var bytes = File.ReadAllBytes(file);
+                fs.AddFont(bytes);
+                // sizes follow the first face of the chain, the one most text is drawn with
+                if (added == 0) emToHeight = EmToPixelHeight(bytes);
+                added++;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
             {
                 E.Log.Error($"Font file {file} could not be read: {e.Message}");
             }
         }
         if (added == 0) { fs.Dispose(); return null; }
-        return fs;
+        return new FontFace(fs, emToHeight);
+    }
+
+    /// <summary>(ascender - descender) / units per em from the 'hhea' and 'head' tables; 1 when they cannot be read.</summary>
+    internal static float EmToPixelHeight(ReadOnlySpan<byte> ttf)
+    {
+        if (ttf.Length < 12) return 1f;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf[4..]);
+        int unitsPerEm = 0, ascender = 0, descender = 0;
+        bool hhea = false;
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (rec + 16 > ttf.Length) return 1f;
+            var tag = ttf.Slice(rec, 4);
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(ttf[(rec + 8)..]);
+            if (tag.SequenceEqual("head"u8) && offset >= 0 && offset + 20 <= ttf.Length)
+                unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(ttf[(offset + 18)..]);
+            else if (tag.SequenceEqual("hhea"u8) && offset >= 0 && offset + 8 <= ttf.Length)
+            {
+                ascender = BinaryPrimitives.ReadInt16BigEndian(ttf[(offset + 4)..]);
+                descender = BinaryPrimitives.ReadInt16BigEndian(ttf[(offset + 6)..]);
+                hhea = true;
+            }
+        }
+        if (unitsPerEm <= 0 || !hhea || ascender - descender <= 0) return 1f;
+        return (float)(ascender - descender) / unitsPerEm;
     }
 
     /// <summary>A whole-pixel size for drawing at <paramref name="pixels"/> on screen.</summary>
@@ -72,9 +119,9 @@ internal sealed class FontLibrary : E.ITextMeasurer, IDisposable
 
     public E.Vector2 Measure(E.Font? font, float size, ReadOnlySpan<char> text)
     {
-        var fs = Get(font);
-        if (fs == null || size <= 0) return Estimate(size, text);
-        var f = fs.GetFont(size);
+        var face = Get(font);
+        if (face == null || size <= 0) return Estimate(size, text);
+        var f = face.At(size);
         _scratch.Clear();
         _scratch.Append(text);
         var m = f.MeasureString(_scratch);
@@ -90,7 +137,7 @@ internal sealed class FontLibrary : E.ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var fs in _systems.Values) fs?.Dispose();
-        _systems.Clear();
+        foreach (var face in _faces.Values) face?.System.Dispose();
+        _faces.Clear();
     }
 }

@@ -45,6 +45,8 @@ internal sealed class FrameRenderer : IDisposable
         var cam = E.Camera.main;
         bool hasCamera = cam != null && cam.isActiveAndEnabled;
         var world = hasCamera ? cam!.WorldToScreenMatrix() : E.Matrix2D.identity;
+        // clearing must not be cut by the previous frame's scissor box
+        _device.RasterizerState = RasterizerState.CullNone;
         _device.Clear(hasCamera ? ToXna(cam!.backgroundColor, 1f) : NoCameraClear);
 
         _batch.Begin(width, height);
@@ -110,8 +112,8 @@ internal sealed class FrameRenderer : IDisposable
         int start = Math.Clamp(it.TextStart, 0, it.Text.Length);
         int length = Math.Min(it.TextLength, it.Text.Length - start);
         if (length <= 0) return;
-        var fs = _fonts.Get(it.Font);
-        if (fs == null) return;
+        var face = _fonts.Get(it.Font);
+        if (face == null) return;
 
         // the size on screen: font size times the item's scale times the camera's pixels per unit
         float sx = it.Scale.x * MathF.Sqrt(m.a * m.a + m.b * m.b);
@@ -119,9 +121,11 @@ internal sealed class FrameRenderer : IDisposable
         float screenSize = it.FontSize * MathF.Abs(sy);
         if (screenSize < 1f) return;
         // rasterise at the size it shows at, so glyphs map one texel to one pixel and stay crisp
-        int pixelSize = FontLibrary.PixelSize(screenSize);
-        var font = fs.GetFont(pixelSize);
-        var scale = new XVector2(it.FontSize * sx / pixelSize, it.FontSize * MathF.Abs(sy) / pixelSize);
+        float screenHeight = screenSize * face.EmToPixelHeight;
+        int pixelSize = FontLibrary.PixelSize(screenHeight);
+        var font = face.System.GetFont(pixelSize);
+        float k = it.FontSize * face.EmToPixelHeight / pixelSize;
+        var scale = new XVector2(k * sx, k * MathF.Abs(sy));
 
         var origin = ToBackBuffer(m.MultiplyPoint(it.Origin));
         float rotation = -it.Rotation * E.Mathf.Deg2Rad;

@@ -92,6 +92,9 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         if (_scissor.Width > 0 && _scissor.Height > 0)
         {
             _device.ScissorRectangle = _scissor;
+            // making or filling a texture (new glyphs, first use of an image) binds it behind MonoGame's back;
+            // clearing the slot forces our texture to be bound again instead of trusting the cached binding
+            _device.Textures[0] = null;
             _effect.Texture = _texture;
             _effect.CurrentTechnique.Passes[0].Apply();
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);

@@ -59,6 +59,8 @@ public sealed class RegionAttachment : Attachment
     /// <summary>Resource path of the sprite.</summary>
     public string Path;
     public float X, Y, Rotation, ScaleX = 1f, ScaleY = 1f;
+    /// <summary>Drawn size in world units; 0 takes the sprite's own size.</summary>
+    public float Width, Height;
     private Sprite? _sprite;
     private Matrix2D _offset;
     private Rect _local;
@@ -83,14 +85,35 @@ public sealed class RegionAttachment : Attachment
         _offset = Matrix2D.TRS(X, Y, Rotation, ScaleX, ScaleY);
         if (_sprite == null) { _local = default; return; }
         var sz = _sprite.size;
+        if (Width > 0) sz.x = Width;
+        if (Height > 0) sz.y = Height;
         _local = new Rect(-_sprite.pivot.x * sz.x, -_sprite.pivot.y * sz.y, sz.x, sz.y);
     }
+
+    /// <summary>Drawn size in world units.</summary>
+    public Vector2 Size => new(_local.width, _local.height);
 
     /// <summary>A copy with the same placement and another name or sprite (used by skin changes).</summary>
     public RegionAttachment Copy(string? name = null)
     {
-        var c = new RegionAttachment(name ?? Name, Path) { X = X, Y = Y, Rotation = Rotation, ScaleX = ScaleX, ScaleY = ScaleY };
+        var c = new RegionAttachment(name ?? Name, Path) { X = X, Y = Y, Rotation = Rotation, ScaleX = ScaleX, ScaleY = ScaleY, Width = Width, Height = Height };
         c.Sprite = _sprite;
+        return c;
+    }
+
+    /// <summary>
+    /// A copy under the same name showing a whole texture instead, at this attachment's size, offsets and pivot
+    /// (what a skin change by texture needs).
+    /// </summary>
+    public RegionAttachment CopyWithTexture(Texture2D texture)
+    {
+        var size = Size;
+        var pivot = _sprite?.pivot ?? new Vector2(0.5f, 0.5f);
+        var c = Copy();
+        c.Path = texture.name;
+        c.Width = size.x;
+        c.Height = size.y;
+        c.Sprite = new Sprite(texture.name, texture, new Rect(0, 0, texture.width, texture.height), pivot, _sprite?.pixelsPerUnit ?? 100f);
         return c;
     }
 }

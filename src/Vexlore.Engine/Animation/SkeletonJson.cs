@@ -152,6 +152,8 @@ public static class SkeletonJson
                             Rotation = OptNum(at.Value, "rotation", 0, aw),
                             ScaleX = OptNum(at.Value, "scaleX", 1, aw),
                             ScaleY = OptNum(at.Value, "scaleY", 1, aw),
+                            Width = OptNum(at.Value, "width", 0, aw),
+                            Height = OptNum(at.Value, "height", 0, aw),
                         };
                         var sprite = _sprites(path);
                         if (sprite == null) { _missingSprites++; _firstMissing ??= path; }

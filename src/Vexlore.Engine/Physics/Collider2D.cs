@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AV2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -81,26 +82,57 @@ public abstract partial class Collider2D : Behaviour
 
     internal bool Overlaps(Collider2D o) => o.IsCircle ? OverlapsCircle(o._wc, o._wr) : OverlapsQuad(o._wq);
 
+    /// <summary>The body-frame quad wound counter-clockwise and never flat, as the physics library needs.</summary>
+    private Quad OrientedLocalQuad()
+    {
+        var q = _lq;
+        float cross = (q.p1.x - q.p0.x) * (q.p2.y - q.p1.y) - (q.p1.y - q.p0.y) * (q.p2.x - q.p1.x);
+        if (MathF.Abs(cross) < 1e-8f) return Quad.Box(q.Center, new Vector2(0.001f, 0.001f), 0);
+        return cross < 0 ? new Quad(q.p3, q.p2, q.p1, q.p0) : q;
+    }
+
     /// <summary>Adds the shape, given in the body's frame, to <paramref name="body"/>.</summary>
     internal Fixture CreateFixture(Body body)
     {
         Fixture f;
-        if (IsCircle) f = body.CreateFixture(new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(MathF.Max(_lr, 0.0005f), 1f) { Position = new AV2(_lc.x, _lc.y) });
+        if (IsCircle) f = body.CreateFixture(new CircleShape(MathF.Max(_lr, 0.0005f), 1f) { Position = new AV2(_lc.x, _lc.y) });
         else
         {
-            var q = _lq;
-            float cross = (q.p1.x - q.p0.x) * (q.p2.y - q.p1.y) - (q.p1.y - q.p0.y) * (q.p2.x - q.p1.x);
-            if (MathF.Abs(cross) < 1e-8f) q = Quad.Box(q.Center, new Vector2(0.001f, 0.001f), 0);
-            else if (cross < 0) q = new Quad(q.p3, q.p2, q.p1, q.p0);
+            var q = OrientedLocalQuad();
             var v = new nkast.Aether.Physics2D.Common.Vertices(4)
             {
                 new AV2(q.p0.x, q.p0.y), new AV2(q.p1.x, q.p1.y), new AV2(q.p2.x, q.p2.y), new AV2(q.p3.x, q.p3.y),
             };
-            f = body.CreateFixture(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(v, 1f));
+            f = body.CreateFixture(new PolygonShape(v, 1f));
         }
         f.Tag = this;
         f.IsSensor = _isTrigger;
         return f;
+    }
+
+    /// <summary>Reshapes the existing fixture without allocating (units rescale their colliders as they move).</summary>
+    internal void ReshapeFixture()
+    {
+        var f = _fixture!;
+        if (f.Shape is CircleShape cs)
+        {
+            cs.Radius = MathF.Max(_lr, 0.0005f);
+            cs.Position = new AV2(_lc.x, _lc.y);
+            return;
+        }
+        var ps = (PolygonShape)f.Shape;
+        var q = OrientedLocalQuad();
+        var verts = ps.Vertices;
+        var normals = ps.Normals;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = q[i];
+            var b = q[(i + 1) & 3];
+            verts[i] = new AV2(a.x, a.y);
+            var n = new Vector2(b.y - a.y, a.x - b.x).normalized;
+            normals[i] = new AV2(n.x, n.y);
+        }
+        ps.Density = 1f; // recomputes the mass data from the new corners
     }
 
     /// <summary>Turns the world geometry into the frame of a body at (px, py) turned by <paramref name="angleDeg"/>; true when it changed.</summary>

@@ -47,7 +47,14 @@ public static partial class Physics2D
         GameObject.LayerChanged += OnLayerChanged;
     }
 
-    private static World W => _world ??= new World(new AV2(_gravity.x, _gravity.y));
+    private static World W => _world ??= CreateWorld();
+
+    private static World CreateWorld()
+    {
+        // the library's sub-stepping for fast bodies allocates every step; our bodies are slow and hits go through queries
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        return new World(new AV2(_gravity.x, _gravity.y));
+    }
 
     /// <summary>World gravity in metres per second squared.</summary>
     public static Vector2 gravity
@@ -256,19 +263,14 @@ public static partial class Physics2D
                 var p = body.Position;
                 if (p.X != fm.tx || p.Y != fm.ty || body.Rotation != r) body.Place(new AV2(fm.tx, fm.ty), r);
             }
-            if (changed || c._fixture == null)
-            {
-                if (c._fixture != null) body.Remove(c._fixture);
-                c._fixture = c.CreateFixture(body);
-                ApplyFilter(c);
-            }
+            if (c._fixture == null) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            else if (changed) { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
         }
         else if (changed || c._fixture == null)
         {
             var body = rb._body!;
-            if (c._fixture != null && c._fixture.Body == body) body.Remove(c._fixture);
-            c._fixture = c.CreateFixture(body);
-            ApplyFilter(c);
+            if (c._fixture == null || c._fixture.Body != body) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            else { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
             rb.ApplyMass();
         }
         c._seenVersion = v;

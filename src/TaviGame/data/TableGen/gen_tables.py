@@ -258,7 +258,7 @@ for c in range(CHAPTERS):
         reward = int(round(100 * 1.072 ** n / 10.0) * 10)
         nxt = str(int(sid) + 1) if n < CHAPTERS * 10 - 1 else "-1"
         stages.append([sid, reward, waves_n, ",".join([str(c + 1)] * waves_n), waves[0], waves[1], waves[2],
-                       "Texture/Map/Chapter%d" % (c + 1), nxt, str(2001 + n), preview])
+                       "Texture/Map/Chapter%d" % (c + 1), nxt, str(2001 + n // 2), preview])
         stage_no += 1
     chapters.append([str(c + 1), ids, 0, 0, str(c + 1)])
 

@@ -1,0 +1,153 @@
+using System.Collections;
+using Vexlore.Engine;
+using Vexlore.Engine.Skeletal;
+
+namespace TaviGame.StrategyGameKit;
+
+public class SkinChangeEventArgs : EventArgs
+{
+    public string eventName;
+    public SkinChangeEventArgs(string eventName) { this.eventName = eventName; }
+}
+
+/// <summary>Turns the unit's animation states into skeleton animations and reports the end of an attack.</summary>
+public class AnimationBridge : MonoBehaviour
+{
+    public SkeletonAnimation[]? Skeletons;
+    protected Character? character;
+    public event CharacterEventHandler<SkinChangeEventArgs>? SkinChangeEvent;
+    public float TimeScale = 1f;
+
+    private CharacterEventHandler<AnimationEventArgs>? stateHandler;
+    private readonly WaitAttackOverRoutine waitAttackOver = new();
+    private RoutineHandle waitAttackOverHandle;
+
+    public Character? Character => character;
+
+    protected override void Start() => Bind();
+
+    /// <summary>Binds to the owning unit; safe to call more than once.</summary>
+    public void Bind()
+    {
+        if (character != null) return;
+        character = GetComponent<Character>() ?? GetComponentInParent<Character>();
+        if (character == null) return;
+        stateHandler ??= AnimationStateChanged;
+        character.ChangeAnimationState += stateHandler;
+        if (Skeletons == null || Skeletons.Length == 0) Skeletons = GetComponentsInChildren<SkeletonAnimation>(true);
+        character.AnimationBridge = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (character != null && stateHandler != null) character.ChangeAnimationState -= stateHandler;
+    }
+
+    public void SetAnimationTimeScale(float timeScale)
+    {
+        TimeScale = timeScale;
+        var sk = Skeletons;
+        if (sk == null) return;
+        for (int i = 0; i < sk.Length; i++) sk[i].timeScale = timeScale;
+    }
+
+    public void AnimationStateChanged(object sender, AnimationEventArgs args)
+    {
+        var sk = Skeletons;
+        if (sk != null)
+        {
+            string name = args.State.AsString();
+            for (int i = 0; i < sk.Length; i++)
+            {
+                sk[i].loop = args.Loop;
+                if (sk[i].IsUsable() && sk[i].Skeleton.Data.FindAnimation(name) != null)
+                    sk[i].AnimationState.SetAnimation(0, name, args.Loop);
+            }
+        }
+        if (args.State == AnimationState.Attack || args.State == AnimationState.Skill)
+        {
+            if (waitAttackOverHandle.IsRunning) StopRoutine(waitAttackOverHandle);
+            if (gameObject.activeInHierarchy) waitAttackOverHandle = StartRoutine(waitAttackOver.Begin(this, AttackWaitTime()), "WaitAttackOver");
+        }
+        else if (args.State == AnimationState.Dizzy)
+        {
+            StopWaitAttackOver();
+        }
+    }
+
+    public void StopWaitAttackOver()
+    {
+        StopRoutine("WaitAttackOver");
+    }
+
+    private float AttackWaitTime()
+    {
+        float length = 0;
+        var sk = character?.Skeletons;
+        if (sk != null && sk.Length > 0 && sk[0].IsUsable())
+        {
+            var entry = sk[0].AnimationState.GetCurrent(0);
+            if (entry != null && entry.Animation != null) length = entry.Animation.Duration;
+        }
+        return length * (character?.TimeScale ?? 1f) + 0.5f;
+    }
+
+    internal void AttackOverReached()
+    {
+        if (character?.Attacks is Attacks_CloseCombat01 a) a.FinishAttack();
+        else character?.Attacks?.FinishAttack();
+    }
+
+    public void AnimationStuck(int stuckCount)
+    {
+        if (!gameObject.activeInHierarchy) return;
+        StartRoutine(HitStop(stuckCount), "AnimationStuck");
+    }
+
+    private IEnumerator HitStop(int count)
+    {
+        var sk = character?.Skeletons;
+        if (sk == null) yield break;
+        for (int n = 0; n < count; n++)
+        {
+            for (int i = 0; i < sk.Length; i++)
+            {
+                sk[i].timeScale = 0.01f;
+                yield return Yielders.GetWaitForSeconds((character?.TimeScale ?? 1f) * 0.06f);
+                sk[i].timeScale = 1f;
+                yield return Yielders.GetWaitForSeconds((character?.TimeScale ?? 1f) * 0.02f);
+            }
+        }
+    }
+
+    public IEnumerator WaitBlastUpOver(float time)
+    {
+        yield return Yielders.GetWaitForSeconds(time);
+        if (character?.BlastUpMovement != null) character.BlastUpMovement.forceControl = false;
+        if (character != null) character.NextMovement = character.IdleMovement;
+    }
+
+    public void OnSkinChanged(string eventName)
+    {
+        SkinChangeEvent?.Invoke(this, new SkinChangeEventArgs(eventName));
+    }
+
+    private sealed class WaitAttackOverRoutine : IEnumerator
+    {
+        private AnimationBridge? owner;
+        private float wait;
+        private int state;
+
+        public IEnumerator Begin(AnimationBridge o, float seconds) { owner = o; wait = seconds; state = 0; return this; }
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (state == 0) { state = 1; Current = Yielders.GetWaitForSeconds(wait); return true; }
+            owner?.AttackOverReached();
+            return false;
+        }
+
+        public void Reset() => state = 0;
+    }
+}

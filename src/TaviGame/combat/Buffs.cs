@@ -1,0 +1,441 @@
+using System.Collections;
+using Vexlore.Engine;
+using Vexlore.Engine.Skeletal;
+
+namespace TaviGame.StrategyGameKit;
+
+public class BuffInfo
+{
+    public BuffData BuffData;
+    public bool OverrideValue;
+    public float OverridedValue;
+
+    public BuffInfo(BuffData buffData) { BuffData = buffData; }
+    public BuffInfo(BuffData buffData, float overridedValue) { BuffData = buffData; OverrideValue = true; OverridedValue = overridedValue; }
+}
+
+public class BuffConfig
+{
+    public BuffType BuffType;
+    public float Delay;
+    public float Duration = float.MaxValue;
+    public float Value;
+    public float Interval = float.MaxValue;
+    public string EffectResourcePath = "";
+}
+
+/// <summary>A timed effect on one unit; one component per kind on the unit's object.</summary>
+public class Buff : MonoBehaviour
+{
+    protected float intervalTimer;
+    public BuffData? buffData;
+    protected Character? character_goal;
+    protected Character? character_causer;
+    private TaviEventHandler? deadHandler;
+
+    public Character? Goal => character_goal;
+
+    public virtual void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        buffData = buffInfo.BuffData;
+        character_causer = causer;
+        character_goal = goal;
+        var list = goal.BuffList;
+        if (list != null && !list.Contains(this)) list.Add(this);
+        StartRoutine(RemoveAfter(buffData.duration), "BuffRemove");
+    }
+
+    public virtual void DoBuff() { }
+    public virtual void DoLateUpdate() { }
+    public virtual void OnRemove() { }
+
+    public virtual void OnCharacterDead(object? sender, EventArgs? args)
+    {
+        if (sender == null || sender != character_goal) return;
+        character_goal.BuffList?.Remove(this);
+        Destroy(this);
+    }
+
+    private IEnumerator RemoveAfter(float duration)
+    {
+        yield return Yielders.GetWaitForSeconds(duration);
+        OnRemove();
+        character_goal?.BuffList?.Remove(this);
+        Destroy(this);
+    }
+
+    protected override void OnEnable()
+    {
+        deadHandler ??= OnCharacterDead;
+        TaviEventManager.Instance.AddListener("CHARACTER_DEAD", deadHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        if (deadHandler != null) TaviEventManager.Instance.RemoveListener("CHARACTER_DEAD", deadHandler);
+    }
+
+    protected override void Update()
+    {
+        var g = character_goal;
+        if (g == null || buffData == null || g.TimeScale == 0) return;
+        if (intervalTimer <= 0)
+        {
+            DoBuff();
+            intervalTimer = buffData.interval;
+        }
+        else intervalTimer -= TimeManager.FrameTime;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (character_goal != null && buffData != null) DoLateUpdate();
+    }
+}
+
+public class Buff_Attack : Buff
+{
+    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        base.Init(buffInfo, causer, goal);
+        if (goal is not Monster m) return;
+        m.AddedAttack = buffInfo.BuffData.value;
+        BuffIndicators.Show(m.DefenceParticle, false, 0);
+        BuffIndicators.Show(m.AttackParticle, true, (m.SkeletonController?.SortingOrder ?? 0) + 1);
+    }
+
+    public override void OnRemove()
+    {
+        if (character_goal is not Monster m) return;
+        m.AddedAttack = 0;
+        BuffIndicators.Show(m.AttackParticle, false, 0);
+    }
+}
+
+public class Buff_Defence : Buff
+{
+    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        base.Init(buffInfo, causer, goal);
+        if (goal is not Monster m) return;
+        m.AddedDefence = buffInfo.BuffData.value;
+        BuffIndicators.Show(m.AttackParticle, false, 0);
+        BuffIndicators.Show(m.DefenceParticle, true, (m.SkeletonController?.SortingOrder ?? 0) + 1);
+    }
+
+    public override void OnRemove()
+    {
+        if (character_goal is not Monster m) return;
+        m.AddedDefence = 0;
+        BuffIndicators.Show(m.DefenceParticle, false, 0);
+    }
+}
+
+public class Buff_SlowDown : Buff
+{
+    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        base.Init(buffInfo, causer, goal);
+        if (goal is Monster m) m.SlowDownRate = buffInfo.BuffData.value / 100f;
+    }
+
+    public override void OnRemove()
+    {
+        if (character_goal is Monster m) m.SlowDownRate = 0;
+    }
+}
+
+public class Buff_Recover : Buff
+{
+    public float currentBlood;
+
+    public override void DoBuff()
+    {
+        var g = character_goal!;
+        float v = buffData!.value;
+        currentBlood = g.Blood + v >= g.MaxBlood ? g.MaxBlood : g.Blood + v;
+        g.SetBlood(currentBlood, true, false);
+    }
+}
+
+public class Buff_Freeze : Buff
+{
+    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        base.Init(buffInfo, causer, goal);
+        if (goal is Monster m && m.FrezzeSprite != null)
+        {
+            m.FrezzeSprite.gameObject.SetActive(true);
+            m.FrezzeSprite.enabled = true;
+            m.FrezzeSprite.sortingOrder = (m.SkeletonController?.SortingOrder ?? 0) + 2;
+        }
+        goal.AnimationBridge?.StopAllRoutines();
+        goal.Attacks?.StopAllRoutines();
+    }
+
+    private bool removed;
+
+    public override void OnRemove()
+    {
+        if (removed) return;
+        removed = true;
+        var g = character_goal;
+        if (g == null) return;
+        if (g is Monster m && m.FrezzeSprite != null) m.FrezzeSprite.gameObject.SetActive(false);
+        if (g.ContainsBuff(BuffType.Buff_Dizzy) || g.Attacks == null) return;
+        g.Attacks.AddCD(TimeManager.FrameTime);
+        g.Attacks.FinishAttackWithoutResetCD();
+    }
+
+    public override void DoLateUpdate()
+    {
+        if (character_goal != null && character_goal.Blood <= 0) OnRemove();
+    }
+}
+
+public class Buff_Dizzy : Buff
+{
+    public GameObject? dizzyParticle;
+
+    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        base.Init(buffInfo, causer, goal);
+        goal.FinishAttack();
+        var md = goal.CharacterData?.monsterData;
+        if (md != null && md.Skill != "-1") FightSceneView.Instance?.SkillCanbeUsed(goal.CharacterData!.npcData.Id, false);
+        goal.AnimationBridge?.StopWaitAttackOver();
+        goal.NextMovement = goal.DizzyMovement;
+        goal.Attacks?.StopAllRoutines();
+        goal.AnimationBridge?.StopAllRoutines();
+    }
+
+    public override void OnRemove()
+    {
+        var g = character_goal;
+        if (g == null) return;
+        var md = g.CharacterData?.monsterData;
+        if (md != null && md.Skill != "-1") FightSceneView.Instance?.SkillCanbeUsed(g.CharacterData!.npcData.Id, true);
+        if (g.ContainsBuff(BuffType.Buff_Freeze) || g.Attacks == null) return;
+        g.NextMovement = g.IdleMovement;
+        g.Attacks.AddCD(TimeManager.FrameTime);
+        g.Attacks.FinishAttackWithoutResetCD();
+    }
+}
+
+public class Buff_InfiniteHP : Buff
+{
+    public const float InfiniteBlood = 2147483648f;
+    public CharacterHurtBox? hurtBox;
+    public float realMaxHP;
+    private CharacterEventHandler<ChangeHPEventArgs>? hpHandler;
+
+    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        base.Init(buffInfo, causer, goal);
+        realMaxHP = goal.MaxBlood;
+        goal.MaxBlood = InfiniteBlood;
+        goal.SetBlood(InfiniteBlood, false, false);
+        hurtBox = goal.CharacterHurtBox;
+        if (hurtBox != null)
+        {
+            hpHandler ??= OnHPChanged;
+            hurtBox.ChangeHPEvent += hpHandler;
+        }
+    }
+
+    private void OnHPChanged(object sender, ChangeHPEventArgs args)
+    {
+        if (character_goal != null && character_goal.Blood <= 0) character_goal.SetBlood(InfiniteBlood, false, false);
+    }
+
+    public override void OnRemove()
+    {
+        if (hurtBox != null && hpHandler != null) hurtBox.ChangeHPEvent -= hpHandler;
+        var g = character_goal;
+        if (g == null) return;
+        // the raised maximum would otherwise outlive the buff and let every later heal overfill the unit
+        g.MaxBlood = realMaxHP;
+        if (g.Blood > realMaxHP) g.SetBlood(realMaxHP, false, false);
+    }
+}
+
+internal static class BuffIndicators
+{
+    public static void Show(ParticleSystem? p, bool show, int order)
+    {
+        if (p == null) return;
+        if (show)
+        {
+            p.gameObject.SetActive(true);
+            p.sortingOrder = order;
+            p.Play();
+        }
+        else
+        {
+            p.Stop();
+            p.gameObject.SetActive(false);
+        }
+    }
+}
+
+/// <summary>Adds and removes buffs; one instance, living on the object tagged "UIRoot".</summary>
+public class BuffSystem : MonoBehaviour
+{
+    private static BuffSystem? instance;
+    private static readonly Dictionary<BuffType, Type?> kinds = new();
+
+    static BuffSystem() { GameLoop.WorldReset += () => instance = null; }
+
+    public static BuffSystem? GetInstance()
+    {
+        if (instance != null && instance.IsAlive) return instance;
+        var root = GameObject.FindWithTag("UIRoot");
+        if (root == null)
+        {
+            Debugx.LogError("Buff系统没有找到要附着的游戏物体" + "\"UIRoot\".");
+            return null;
+        }
+        instance = root.GetComponent<BuffSystem>() ?? root.AddComponent<BuffSystem>();
+        return instance;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private static Type? KindOf(BuffType type)
+    {
+        if (kinds.TryGetValue(type, out var t)) return t;
+        t = Type.GetType(typeof(Buff).Namespace + "." + type);
+        if (t != null && !typeof(Buff).IsAssignableFrom(t)) t = null;
+        kinds[type] = t;
+        return t;
+    }
+
+    public void AddSingleBuff(BuffInfo buffInfo, Character? causer, Character? sufferer)
+    {
+        var type = buffInfo.BuffData.buffType;
+        if (sufferer == null)
+        {
+            Debugx.Log((causer != null ? causer.name : "") + "的" + type + "Buff的施放目标没有找到");
+            return;
+        }
+        var kind = KindOf(type);
+        if (kind == null)
+        {
+            Debugx.LogWarning("没有找到此名称Buff文件,确保Buff脚本名和枚举名一致 -- " + type);
+            return;
+        }
+        if (sufferer.gameObject.GetComponent(kind) == null)
+        {
+            var b = (Buff)sufferer.gameObject.AddComponent(kind);
+            b.Init(buffInfo, causer, sufferer);
+        }
+        int facing = causer != null && sufferer.transform.position.x > causer.transform.position.x ? 1 : -1;
+        var path = buffInfo.BuffData.effectResourcePath;
+        if (!string.IsNullOrEmpty(path) && path != "-1")
+            ParticleManager.Instance.PlayEffectWithRotation(path, sufferer.transform.position, sufferer.transform.eulerAngles, sufferer.transform, facing, false, -1);
+    }
+
+    public void ForceRemoveSingleBuff(BuffType type, Character? sufferer)
+    {
+        if (sufferer == null)
+        {
+            Debugx.Log("目标不存在 -- " + type);
+            return;
+        }
+        var kind = KindOf(type);
+        int count = 0;
+        Buff? found = null;
+        if (kind != null)
+            foreach (var c in sufferer.gameObject.GetComponents<Buff>())
+                if (kind.IsInstanceOfType(c)) { count++; found = c; }
+        if (count == 1)
+        {
+            found!.OnRemove();
+            sufferer.BuffList?.Remove(found);
+            Destroy(found);
+            return;
+        }
+        Debugx.Log("在" + sufferer.name + (count == 0 ? "身上没有找到类型为" : "身上找到了多个类型为") + type + "的Buff");
+    }
+
+    public void ForceRemoveAllBuff(Character unit)
+    {
+        foreach (var b in unit.GetComponentsInChildren<Buff>(true))
+        {
+            b.buffData = null;
+            DestroyImmediate(b);
+        }
+        unit.BuffList?.Clear();
+    }
+
+    public static BuffData CreateDefaultBuffData(BuffType buffType) => new()
+    {
+        Id = "DefaultBuffData",
+        buffType = buffType,
+        interval = float.MaxValue,
+        duration = float.MaxValue,
+        value = 0,
+        effectResourcePath = "-1",
+    };
+}
+
+/// <summary>Gives its unit configured buffs when it is born.</summary>
+public class BuffTrigger : MonoBehaviour
+{
+    public List<BuffConfig> BuffList = new();
+    protected Character? character;
+    private TaviEventHandler? bornHandler;
+
+    protected override void Start()
+    {
+        if (BuffList.Count > 0) StartRoutine(GetCharacter(), "GetCharacter");
+    }
+
+    private IEnumerator GetCharacter()
+    {
+        character = GetComponent<Character>() ?? GetComponentInParent<Character>() ?? GetComponentInChildren<Character>(true);
+        if (character == null) { yield return null; yield break; }
+        AddBuff();
+    }
+
+    protected override void OnEnable()
+    {
+        bornHandler ??= OnBorn;
+        TaviEventManager.Instance.AddListener("CHARACTER_BORN", bornHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        if (bornHandler != null) TaviEventManager.Instance.RemoveListener("CHARACTER_BORN", bornHandler);
+    }
+
+    private void OnBorn(object? sender, EventArgs? args)
+    {
+        character ??= GetComponent<Character>() ?? GetComponentInParent<Character>() ?? GetComponentInChildren<Character>(true);
+        if (sender != null && sender == character) AddBuff();
+    }
+
+    public void AddBuff()
+    {
+        var unit = character;
+        if (unit == null) return;
+        foreach (var row in BuffList)
+        {
+            var data = BuffSystem.CreateDefaultBuffData(row.BuffType);
+            data.duration = row.Duration;
+            data.effectResourcePath = row.EffectResourcePath;
+            data.interval = row.Interval;
+            data.value = row.Value;
+            StartRoutine(AddLater(row.Delay, data, unit));
+        }
+    }
+
+    private static IEnumerator AddLater(float delay, BuffData data, Character unit)
+    {
+        if (delay > 0) yield return Yielders.GetWaitForSeconds(delay);
+        BuffSystem.GetInstance()?.AddSingleBuff(new BuffInfo(data), unit, unit);
+    }
+}

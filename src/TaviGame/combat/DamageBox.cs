@@ -1,0 +1,405 @@
+using System.Collections;
+using Vexlore.Engine;
+using Vexlore.Engine.Skeletal;
+
+namespace TaviGame.StrategyGameKit;
+
+/// <summary>How a damage box is to be created; the attack and each projectile own one and reuse it.</summary>
+public class DamageBoxInfo
+{
+    public string AttackId = "";
+    public Projectile_Evo? ParentProjectile;
+    public float angle;
+    public Collider2D? HitCollider;
+    public Vector3 CollisionPosition;
+    public GameObject? DamageBoxEffectObject;
+    public string? FollowBoneName;
+    public int2 orderInTeam = int2.Null;
+
+    public void Clear()
+    {
+        HitCollider = null;
+        AttackId = "";
+        ParentProjectile = null;
+        DamageBoxEffectObject = null;
+        FollowBoneName = null;
+        orderInTeam = int2.Null;
+    }
+}
+
+/// <summary>The only thing that deals damage: a short-lived area that hands each accepted unit once to its hurt box.</summary>
+public class DamageBox_Warrior : PoolObject
+{
+    public const int MAX_HIT = 31;
+    public const string PoolPrefix = "Prefab/DamageBox/";
+    public const float overlapGap = 0.03f;
+
+    protected Character? character;
+    protected DamageBoxData? damageBoxData;
+    protected DamageBoxInfo? damageBoxInfo;
+    public string AttackDataId = "";
+    protected Projectile_Evo? parentProjectile;
+    protected float duration;
+    protected int layerMask;
+    protected bool isUsed;
+    protected HashSet<int> targetHashSet = new();
+    protected Collider2D[] raycastHit2DArray = new Collider2D[MAX_HIT];
+    protected CharacterHurtBox[] targetCharacterHurBoxArray = new CharacterHurtBox[MAX_HIT];
+    protected Collider2D[] hurtColliders = new Collider2D[MAX_HIT];
+    protected string[] hurtPosition = new string[MAX_HIT];
+    protected int hurBoxSize;
+    protected DamageInfo? damageInfo;
+    public event CharacterEventHandler? DamageEvent;
+    protected bool hasParticle;
+    protected Bone? followBone;
+    protected float neareastDist, overlapSize, basePositionX, dist;
+    protected int topIndex, topSortingLayerId, sid;
+    protected bool hasInit;
+
+    public static GameObject? lastObject;
+    public static DamageBox_Warrior? lastDamageBox;
+    public static GameObject? lastEffectObject;
+
+    private readonly RemovalRoutine removal = new();
+    private static readonly Dictionary<string, string> poolNames = new();
+
+    public DamageBoxData? DamageBoxData => damageBoxData;
+    public Character? Character => character;
+    public bool IsUsed => isUsed;
+    public int LayerMask => layerMask;
+
+    internal static string PoolNameOf(DamageBoxData data)
+    {
+        if (!poolNames.TryGetValue(data.Id, out var n)) { n = PoolPrefix + data.Id; poolNames[data.Id] = n; }
+        return n;
+    }
+
+    public static DamageBox_Warrior? CreateDamageBox(DamageBoxData data, Vector3 position, DamageBoxInfo info) => null;
+
+    public static DamageBox_Warrior? CreateDamageBox(DamageBoxData data, Character unit, DamageBoxInfo info)
+    {
+        var go = ResourceManager.Instance.GetObjectFromPool(PoolNameOf(data), true, 4, typeof(DamageBox_Warrior), false);
+        if (go == null) return null;
+        var box = go.GetComponent<DamageBox_Warrior>();
+        if (box == null) return null;
+        int facing = unit.FacingDirection;
+        if (info.ParentProjectile != null)
+        {
+            go.transform.position = info.CollisionPosition + new Vector3(data.offset.x * facing, data.offset.y, 0);
+            go.transform.eulerAngles = info.ParentProjectile.transform.eulerAngles;
+        }
+        else
+        {
+            var bp = unit.PointController?.GetPoint("AttackBasePoint", true);
+            var b = bp != null ? bp.position : unit.transform.position;
+            go.transform.position = b + new Vector3(data.offset.x * facing, data.offset.y, 0);
+            go.transform.eulerAngles = Vector3.zero;
+        }
+        if (data.effectResourcePath == "-1") box.hasParticle = false;
+        else
+        {
+            box.hasParticle = true;
+            var pos = go.transform.position;
+            GameObject? fx;
+            if (data.particleOffsetType == OffsetType.Local)
+            {
+                float a = go.transform.eulerAngles.z * MathF.PI / 180f;
+                float ox = data.particleOffset.x, oy = data.particleOffset.y;
+                var at = pos + new Vector3(ox * MathF.Cos(a) - oy * MathF.Sin(a), ox * MathF.Sin(a) + oy * MathF.Cos(a), 0);
+                fx = ParticleManager.Instance.PlayEffectWithRotation(data.effectResourcePath, at, go.transform.eulerAngles,
+                    info.HitCollider != null ? info.HitCollider.transform : null, facing, false, data.particleDuration);
+            }
+            else
+            {
+                fx = ParticleManager.Instance.PlayEffectWithRotation(data.effectResourcePath, pos + (Vector3)data.particleOffset, Vector3.zero,
+                    null, facing, false, data.particleDuration);
+            }
+            if (fx != null) lastEffectObject = fx;
+        }
+        info.DamageBoxEffectObject = lastEffectObject;
+        lastObject = go;
+        lastDamageBox = box;
+        box.Init(data, unit, info);
+        return box;
+    }
+
+    protected virtual void InitOnlyOnce()
+    {
+        raycastHit2DArray = new Collider2D[MAX_HIT];
+        targetCharacterHurBoxArray = new CharacterHurtBox[MAX_HIT];
+        hurtColliders = new Collider2D[MAX_HIT];
+        hurtPosition = new string[MAX_HIT];
+        targetHashSet = new HashSet<int>();
+        damageInfo = new DamageInfo(this);
+        if (GetComponent<DamageBoxEffect>() == null)
+        {
+            var e = gameObject.AddComponent<DamageBoxEffect>();
+            e.Init(this, damageBoxInfo?.DamageBoxEffectObject);
+        }
+        hasInit = true;
+    }
+
+    public virtual void Init(DamageBoxData data, Character parent, DamageBoxInfo info)
+    {
+        isUsed = false;
+        character = parent;
+        damageBoxInfo = info;
+        damageBoxData = data;
+        AttackDataId = info.AttackId;
+        parentProjectile = info.ParentProjectile;
+        duration = data.duration;
+        followBone = null;
+        if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0 && parent.Skeletons[0].IsUsable())
+            followBone = parent.Skeletons[0].Skeleton.FindBone(info.FollowBoneName);
+        if (!hasInit) InitOnlyOnce();
+        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0)
+            TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", parent, new CameraShakeEventArgs { DamageBoxId = data.Id });
+        if (data.toneId != "-1") AudioManager.Instance?.PlayTone(data.toneId);
+        if (removal.Running) StopRoutine("Removal");
+        StartRoutine(removal.Begin(this, duration), "Removal");
+        layerMask = LayerMaskFor(parent.TeamType, (int)data.attackTeamType, layerMask);
+    }
+
+    /// <summary>The unit layers a box of this owner and team filter looks at; unknown combinations keep <paramref name="previous"/>.</summary>
+    public static int LayerMaskFor(TeamType team, int bits, int previous)
+    {
+        if (team == TeamType.None) return previous;
+        int own = 1 << (int)(team == TeamType.Opponent ? Layer.Enemy : Layer.Player);
+        int other = 1 << (int)(team == TeamType.Opponent ? Layer.Player : Layer.Enemy);
+        if ((bits & 6) == 4) return other;
+        if ((bits & 6) == 2 || (bits & 1) != 0) return own;
+        if ((bits & 6) == 6) return own | other;
+        return previous;
+    }
+
+    public void OnDamage(Character damaged) => DamageEvent?.Invoke(damaged, null);
+
+    protected override void Update()
+    {
+        if (isPooled || isUsed || damageBoxData == null || character == null) return;
+        var data = damageBoxData;
+        if (followBone != null && character.Skeletons.Length > 0)
+        {
+            var bp = followBone.GetWorldPosition(character.Skeletons[0].transform);
+            transform.position = new Vector3(bp.x, bp.y, 0);
+        }
+        var p = transform.position;
+        var c2 = new Vector2(p.x, p.y);
+        int n;
+        switch (data.boxType)
+        {
+            case BoxType.Circle: n = Physics2D.OverlapCircleNonAlloc(c2, data.boxSize.x * 0.5f, raycastHit2DArray, layerMask); break;
+            case BoxType.Square: n = Physics2D.OverlapBoxNonAlloc(c2, data.boxSize, damageBoxInfo?.angle ?? 0, raycastHit2DArray, layerMask); break;
+            default: return;
+        }
+        if (n == 0) return;
+        hurBoxSize = 0;
+        int bits = (int)data.attackTeamType;
+        for (int i = 0; i < n; i++)
+        {
+            var col = raycastHit2DArray[i];
+            var unit = ExtensionMethods.GetCharacter(col);
+            if (unit == null) continue;
+            var hb = unit.CharacterHurtBox;
+            if (hb == null) continue;
+            if (!targetHashSet.Add(unit.InstanceId)) continue;
+            if (!((bits & 1) != 0 && unit == character))
+            {
+                if ((bits & 4) == 0 && unit.TeamType != character.TeamType) continue;
+                if ((bits & 2) == 0 && unit.TeamType == character.TeamType) continue;
+                if (((int)data.attackTargetType & 1) == 0 && unit.CharacterData?.monsterData?.selfType == CharacterType.Ground) continue;
+            }
+            targetCharacterHurBoxArray[hurBoxSize] = hb;
+            hurtColliders[hurBoxSize] = col;
+            hurtPosition[hurBoxSize] = col.tag;
+            hurBoxSize++;
+        }
+        if (hurBoxSize == 0) return;
+        var info = damageInfo!;
+        info.Clear();
+        info.damageBox = this;
+        if (parentProjectile != null && parentProjectile.Body != null) info.damageCauserVelocity = parentProjectile.Body.velocity;
+        if (data.attackCountType == AttackCountType.One) HitOne(data, info);
+        else HitRange(data, info);
+    }
+
+    private void HitOne(DamageBoxData data, DamageInfo info)
+    {
+        basePositionX = character!.transform.position.x;
+        neareastDist = float.MaxValue;
+        for (int i = 0; i < hurBoxSize; i++)
+        {
+            dist = MathF.Abs(basePositionX - targetCharacterHurBoxArray[i].transform.position.x);
+            if (dist < neareastDist) neareastDist = dist;
+        }
+        topIndex = -1;
+        int topOrder = int.MinValue;
+        for (int i = 0; i < hurBoxSize; i++)
+        {
+            dist = MathF.Abs(basePositionX - targetCharacterHurBoxArray[i].transform.position.x);
+            if (MathF.Abs(dist - neareastDist) >= overlapGap) continue;
+            int order = targetCharacterHurBoxArray[i].Character?.SkeletonController?.SortingOrder ?? 0;
+            if (topIndex < 0 || order > topOrder) { topIndex = i; topOrder = order; }
+        }
+        var hb = targetCharacterHurBoxArray[topIndex];
+        var unit = hb.Character!;
+        hb.hurtPosition = hurtPosition[topIndex];
+        info.HurtPart = hurtPosition[topIndex];
+        info.HitCollider = hurtColliders[topIndex];
+        if (unit.CurrentMovement is not DeathMovement)
+        {
+            if (data.isPauseOnce) character!.AnimationBridge?.AnimationStuck(1);
+            if (parentProjectile != null)
+            {
+                if (parentProjectile.TargetDamagedHashSet.Contains(unit.InstanceId)) { isUsed = true; return; }
+                parentProjectile.TargetDamagedHashSet.Add(unit.InstanceId);
+            }
+            hb.Damage(info);
+            OnDamage(unit);
+            AddDamaged(unit);
+        }
+        isUsed = true;
+    }
+
+    private void HitRange(DamageBoxData data, DamageInfo info)
+    {
+        for (int i = 0; i < hurBoxSize; i++)
+        {
+            if (parentProjectile != null && parentProjectile.ProjectileData != null
+                && parentProjectile.TargetDamagedHashSet.Count >= parentProjectile.ProjectileData.passnumber) continue;
+            var hb = targetCharacterHurBoxArray[i];
+            var unit = hb.Character!;
+            hb.hurtPosition = hurtPosition[i];
+            info.HurtPart = hurtPosition[i];
+            info.HitCollider = hurtColliders[i];
+            if (unit.CurrentMovement is DeathMovement) continue;
+            if (parentProjectile != null)
+            {
+                if (parentProjectile.TargetDamagedHashSet.Contains(unit.InstanceId)) continue;
+                parentProjectile.TargetDamagedHashSet.Add(unit.InstanceId);
+            }
+            hb.Damage(info);
+            OnDamage(unit);
+            AddDamaged(unit);
+        }
+        if (data.isPauseOnce) character!.AnimationBridge?.AnimationStuck(hurBoxSize);
+        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0)
+            TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", character!, new CameraShakeEventArgs { DamageBoxId = data.Id });
+    }
+
+    private void AddDamaged(Character unit)
+    {
+        var list = character?.Attacks?.ThisAttackDamagedCharacterList;
+        if (list != null && !list.Contains(unit)) list.Add(unit);
+    }
+
+    internal void RemovalDue()
+    {
+        if (isPooled)
+        {
+            Debugx.Log("爆炸盒还有其他回收路径,没有通知技能爆炸盒已经回收, AttackOver没有响应");
+        }
+        else
+        {
+            var order = damageBoxInfo?.orderInTeam ?? int2.Null;
+            if (order.x == order.y) character?.Attacks?.AttackOver();
+            ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
+        }
+        targetHashSet.Clear();
+    }
+
+    private sealed class RemovalRoutine : IEnumerator
+    {
+        private DamageBox_Warrior? owner;
+        private float wait;
+        private int state;
+        public bool Running;
+
+        public IEnumerator Begin(DamageBox_Warrior o, float seconds) { owner = o; wait = seconds; state = 0; Running = true; return this; }
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (state == 0) { state = 1; Current = Yielders.GetWaitForSeconds(wait); return true; }
+            Running = false;
+            owner?.RemovalDue();
+            return false;
+        }
+
+        public void Reset() => state = 0;
+    }
+}
+
+/// <summary>Keeps a damage box's effect drawn just in front of the unit it hit.</summary>
+public class DamageBoxEffect : MonoBehaviour
+{
+    protected DamageBox_Warrior? damagebox;
+    protected Renderer[] particles = Array.Empty<Renderer>();
+    protected int[] initialOrders = Array.Empty<int>();
+    protected int minSortingOrder = int.MaxValue;
+    private CharacterEventHandler? handler;
+    private Action? forceSet;
+
+    public void Init(DamageBox_Warrior box, GameObject? effectObject)
+    {
+        damagebox = box;
+        if (effectObject == null) return;
+        var list = new List<Renderer>();
+        foreach (var r in effectObject.GetComponentsInChildren<ParticleSystem>(true)) list.Add(r);
+        particles = list.ToArray();
+        initialOrders = new int[particles.Length];
+        minSortingOrder = int.MaxValue;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            initialOrders[i] = particles[i].sortingOrder;
+            if (initialOrders[i] < minSortingOrder) minSortingOrder = initialOrders[i];
+        }
+    }
+
+    protected override void Awake() => StartRoutine(Subscribe());
+
+    private IEnumerator Subscribe()
+    {
+        yield return null;
+        if (damagebox == null) yield break;
+        handler ??= ChangeEffectSortingLayerName;
+        damagebox.DamageEvent += handler;
+    }
+
+    public void ChangeEffectSortingLayerName(object sender, EventArgs? args)
+    {
+        StopRoutine("ForceSetSortingLayer");
+        var path = damagebox?.DamageBoxData?.effectResourcePath;
+        if (path == "BZ11611" || path == "BZ10911")
+        {
+            forceSet ??= ForceSetSortingLayer;
+            StartRoutine(Repeat(), "ForceSetSortingLayer");
+            return;
+        }
+        int baseOrder = (sender as Character)?.SkeletonController?.SortingOrder ?? 0;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            particles[i].sortingLayerName = "Monster";
+            particles[i].sortingOrder = baseOrder + initialOrders[i] - minSortingOrder + 1;
+        }
+    }
+
+    private IEnumerator Repeat()
+    {
+        yield return Yielders.GetWaitForSeconds(TimeManager.FrameTime);
+        while (true)
+        {
+            ForceSetSortingLayer();
+            yield return Yielders.GetWaitForSeconds(5 * TimeManager.FrameTime);
+        }
+    }
+
+    public void ForceSetSortingLayer()
+    {
+        for (int i = 0; i < particles.Length; i++)
+        {
+            particles[i].sortingLayerName = "BackGround";
+            particles[i].sortingOrder = 0;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace TaviGame.StrategyGameKit;
+
+/// <summary>The kit's lookups into the data registry, in one place.</summary>
+public static class KitData
+{
+    public static AttackData? Attack(string id) => Find(GameData.Instance?.attackDataDictionary, id);
+    public static DamageBoxData? DamageBox(string id) => Find(GameData.Instance?.damageBoxDataDictionary, id);
+    public static ProjectileData? Projectile(string id) => Find(GameData.Instance?.projectileDataDictionary, id);
+    public static AIData? AI(string id) => Find(GameData.Instance?.aIDataDictionary, id);
+    public static BuffData? Buff(string id) => Find(GameData.Instance?.buffDataDictionary, id);
+    public static Dictionary<string, BuffData>? Buffs => GameData.Instance?.buffDataDictionary;
+
+    /// <summary>Item <paramref name="index"/> of a global data row, 0 when missing.</summary>
+    public static float Global(string id, int index)
+    {
+        var d = GameData.Instance?.globalDataDictionary;
+        if (d == null || !d.TryGetValue(id, out var row) || index >= row.value.Length) return 0;
+        return row.value[index];
+    }
+
+    private static T? Find<T>(Dictionary<string, T>? d, string? id) where T : class
+    {
+        if (d == null || id == null) return null;
+        return d.TryGetValue(id, out var v) ? v : null;
+    }
+}

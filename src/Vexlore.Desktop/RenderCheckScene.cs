@@ -1,0 +1,86 @@
+using Vexlore.Engine;
+
+namespace Vexlore.Desktop;
+
+/// <summary>
+/// A fixed picture for checking the renderer in a real window: texture orientation, clip rectangles, world sprites,
+/// and text in several scripts. Start it with --scene HostRenderCheck.
+/// </summary>
+internal static class RenderCheckScene
+{
+    public const string Name = "HostRenderCheck";
+    public static readonly Color Background = new(0.1f, 0.1f, 0.12f);
+
+    public static void Register() => SceneManager.RegisterScene(Name, Build);
+
+    private static void Build()
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.backgroundColor = Background;
+        new GameObject("Checks").AddComponent<CheckRenderer>();
+
+        // world items: a disc and a rotated bar below centre, a caption in the middle
+        var disc = new GameObject("Disc").AddComponent<ShapeRenderer>();
+        disc.shape = ShapeKind.Circle;
+        disc.color = new Color(0.2f, 0.8f, 0.9f);
+        disc.size = new Vector2(1.5f, 1.5f);
+        disc.transform.position = new Vector3(0f, -2.5f);
+        var bar = new GameObject("Bar").AddComponent<ShapeRenderer>();
+        bar.color = new Color(0.9f, 0.5f, 0.1f, 0.8f);
+        bar.size = new Vector2(3f, 0.4f);
+        bar.transform.position = new Vector3(0f, -2.5f);
+        bar.transform.localRotation = 30f;
+        bar.sortingOrder = 1;
+
+        var caption = new GameObject("Caption").AddComponent<TextRenderer>();
+        caption.text = "HHHH";
+        caption.sortingLayerName = "UI";
+        caption.transform.position = new Vector3(3f, 0f);
+
+        var scripts = new GameObject("Scripts").AddComponent<TextRenderer>();
+        scripts.text = "Vexlore Ğüç Ж ภาษาไทย 怪兽";
+        scripts.fontSize = 40;
+        scripts.outlineWidth = 2;
+        scripts.outlineColor = new Color(0.6f, 0.1f, 0.1f);
+        scripts.sortingLayerName = "UI";
+        scripts.transform.position = new Vector3(2f, 3.5f);
+    }
+
+    /// <summary>Screen-space checks at fixed pixels (y up from the bottom).</summary>
+    internal sealed class CheckRenderer : Renderer
+    {
+        /// <summary>The quadrant image is drawn here; its top-left quadrant is red.</summary>
+        public static readonly Rect QuadrantRect = new(40, 40, 200, 200);
+        /// <summary>A yellow square covering <see cref="ClipQuad"/>, cut to <see cref="Clip"/>.</summary>
+        public static readonly Rect Clip = new(300, 40, 100, 100);
+        public static readonly Rect ClipQuad = new(260, 0, 200, 200);
+
+        private static Texture2D? _quadrants;
+
+        /// <summary>8x8 pixels, row 0 at the top: red, green over blue, white.</summary>
+        private static Texture2D Quadrants()
+        {
+            if (_quadrants != null) return _quadrants;
+            var px = new byte[8 * 8 * 4];
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                {
+                    int i = (y * 8 + x) * 4;
+                    bool top = y < 4, left = x < 4;
+                    (byte r, byte g, byte b) = top ? (left ? ((byte)255, (byte)0, (byte)0) : ((byte)0, (byte)255, (byte)0))
+                        : (left ? ((byte)0, (byte)0, (byte)255) : ((byte)255, (byte)255, (byte)255));
+                    px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
+                }
+            return _quadrants = new Texture2D("quadrants", 8, 8, px);
+        }
+
+        public override void Emit(DrawList list)
+        {
+            var tex = Quadrants();
+            list.AddQuad(Matrix2D.identity, QuadrantRect, tex, new Rect(0, 0, 8, 8), Color.white, sortingLayerID, 0, DrawSpace.Screen);
+            int clip = list.AddClip(Clip, DrawSpace.Screen);
+            ref var q = ref list.AddQuad(Matrix2D.identity, ClipQuad, Texture2D.white, new Rect(0, 0, 4, 4), new Color(1f, 0.9f, 0f), sortingLayerID, 1, DrawSpace.Screen);
+            q.Clip = clip;
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Vexlore.Desktop.Tests; public class Placeholder { [Fact] public void Builds() { } }

@@ -1,0 +1,135 @@
+using System.Text.Json.Nodes;
+
+namespace Vexlore.Desktop.Tests;
+
+/// <summary>Real windows: they need a display (run under xvfb-run -a) and skip without one.</summary>
+public class WindowTests
+{
+    private static void NeedDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY: window tests need a display (run the tests under xvfb-run -a)");
+
+    private static readonly (int R, int G, int B) Background = (26, 26, 31);
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 12) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600, "--width", "800", "--height", "600")]
+    // below the smallest window the host allows
+    [InlineData(640, 480, "--width", "320", "--height", "200")]
+    public void Screenshot_of_the_demo_scene_has_the_window_size_and_a_picture(int width, int height, params string[] size)
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        var png = Path.Combine(host.Folder, "out.png");
+        var r = host.Run(new[] { "--frames", "90", "--screenshot", png }.Concat(size));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        Assert.True(File.Exists(png), "no screenshot written");
+        var img = HostProcess.LoadPng(png);
+        Assert.Equal((width, height), (img.Width, img.Height));
+        Assert.True(img.DistinctColours() > 8, "the screenshot is (nearly) one flat colour");
+    }
+
+    [SkippableFact]
+    public void First_frame_draws_textures_clips_sprites_and_text_in_place()
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        var png = Path.Combine(host.Folder, "check.png");
+        // one frame only: the textures and glyphs are all made during it, and the window has just opened
+        var r = host.Run(new[] { "--scene", "HostRenderCheck", "--frames", "1", "--width", "1280", "--height", "720", "--screenshot", png });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var img = HostProcess.LoadPng(png);
+        int h = img.Height;
+        // engine pixel row y (y up) is image row h - 1 - y
+        (int, int, int) At(int x, int engineY) => img.Pixel(x, h - 1 - engineY);
+
+        // the window is drawn to its full size on the first frame
+        Assert.True(Near(At(1270, 710), Background), $"top-right corner {At(1270, 710)}");
+
+        // the quadrant image (engine rect 40..240): its top rows are at the top of the quad
+        Assert.True(Near(At(90, 190), (255, 0, 0)), $"top-left quadrant {At(90, 190)}");
+        Assert.True(Near(At(190, 190), (0, 255, 0)), $"top-right quadrant {At(190, 190)}");
+        Assert.True(Near(At(90, 90), (0, 0, 255)), $"bottom-left quadrant {At(90, 90)}");
+        Assert.True(Near(At(190, 90), (255, 255, 255)), $"bottom-right quadrant {At(190, 90)}");
+
+        // the yellow quad spans 260..460 x 0..200 but is clipped to 300..400 x 40..140
+        var yellow = (255, 230, 0);
+        Assert.True(Near(At(350, 90), yellow), $"inside the clip {At(350, 90)}");
+        foreach (var (x, y) in new[] { (300, 40), (399, 139), (300, 139), (399, 40) })
+            Assert.True(Near(At(x, y), yellow), $"clip corner ({x},{y}): {At(x, y)}");
+        foreach (var (x, y) in new[] { (280, 90), (420, 90), (350, 170), (350, 20), (299, 90), (400, 90), (350, 140), (350, 39) })
+            Assert.True(Near(At(x, y), Background), $"outside the clip at ({x},{y}): {At(x, y)}");
+
+        // the rotated bar uses the white texture, first used this frame while glyph textures were being made
+        var bar = At(715, 223);
+        Assert.True(bar.Item1 > 150 && bar.Item3 < 80, $"rotated bar missing: {bar}");
+
+        // "HHHH" is centred on world (3, 0): screen (856, 360)
+        var box = BrightBox(img, 700, 1000, 280, 440);
+        Assert.True(box.HasValue, "caption not drawn");
+        var (x0, y0, x1, y1) = box.Value;
+        Assert.InRange((x0 + x1) / 2.0, 852, 860);
+        Assert.InRange((y0 + y1) / 2.0, h - 364, h - 356);
+        // cap height of a 48 px font at 0.72 screen pixels per font pixel
+        Assert.InRange(y1 - y0 + 1, 20, 30);
+
+        // the outlined line: white letters with dark red around them
+        int red = 0, white = 0;
+        for (int y = 70; y < 150; y++)
+            for (int x = 600; x < 980; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (p.R > 110 && p.G < 60 && p.B < 60) red++;
+                if (p.R > 230 && p.G > 230 && p.B > 230) white++;
+            }
+        Assert.True(red > 200 && white > 200, $"outlined text: {red} outline and {white} fill pixels");
+    }
+
+    /// <summary>Bounding box of near-white pixels in a region (x0..x1, y0..y1 in image rows).</summary>
+    private static (int, int, int, int)? BrightBox(StbImageSharp.ImageResult img, int xMin, int xMax, int yMin, int yMax)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = yMin; y < yMax; y++)
+            for (int x = xMin; x < xMax; x++)
+            {
+                var p = img.Pixel(x, y);
+                if (p.R < 128 || p.G < 128 || p.B < 128) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        return x1 < 0 ? null : (x0, y0, x1, y1);
+    }
+
+    [SkippableFact]
+    public void Warm_frames_draw_without_allocating()
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        // sprites, clipped quads, outlined and multi-script text
+        var r = host.Run(new[] { "--scene", "HostRenderCheck", "--frames", "120" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var line = File.ReadAllLines(host.LogFile).LastOrDefault(l => l.Contains("Drawing allocated"));
+        Assert.NotNull(line);
+        Assert.Contains("Drawing allocated 0 bytes over 90 warm frames", line);
+    }
+
+    [SkippableFact]
+    public void Remembered_window_size_is_used_when_no_size_is_given()
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        var prefs = new JsonObject
+        {
+            ["Host.WindowWidth"] = new JsonObject { ["t"] = "i", ["v"] = 1000 },
+            ["Host.WindowHeight"] = new JsonObject { ["t"] = "i", ["v"] = 640 },
+        };
+        File.WriteAllText(Path.Combine(host.DataDir, "prefs.json"), prefs.ToJsonString());
+        var png = Path.Combine(host.Folder, "remembered.png");
+        var r = host.Run(new[] { "--frames", "3", "--screenshot", png });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var img = HostProcess.LoadPng(png);
+        Assert.Equal((1000, 640), (img.Width, img.Height));
+    }
+}

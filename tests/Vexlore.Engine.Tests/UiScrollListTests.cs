@@ -1,0 +1,110 @@
+using Vexlore.Engine;
+
+namespace Vexlore.Engine.Tests;
+
+/// <summary>A cell that remembers which entries it showed.</summary>
+public sealed class RecordingCell : MonoBehaviour, IScrollCell
+{
+    public readonly List<int> Shown = new();
+    public void ScrollCellIndex(int index) => Shown.Add(index);
+}
+
+[Collection("World")]
+public sealed class UiScrollListTests : UiTest
+{
+    private readonly List<(Transform cell, int index)> _provided = new();
+
+    private LoopScrollRect MakeList(int count, int columns = 1)
+    {
+        var view = UIBuilder.CreateRect("List", Canvas.transform, Vector2.zero, new Vector2(400, 500));
+        view.gameObject.AddComponent<Image>();
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UIBuilder.CreateRect("Content", view, Vector2.zero, new Vector2(0, 0));
+        var list = view.gameObject.AddComponent<LoopScrollRect>();
+        list.content = content;
+        list.horizontal = false;
+        list.inertia = false;
+        list.cellSize = new Vector2(400 / columns, 100);
+        list.constraintCount = columns;
+        list.cellFactory = () =>
+        {
+            var rt = UIBuilder.CreateRect("Cell", content, Vector2.zero, new Vector2(400 / columns, 100));
+            rt.gameObject.AddComponent<Image>();
+            rt.gameObject.AddComponent<RecordingCell>();
+            return rt.gameObject;
+        };
+        list.cellProvider = (t, i) => _provided.Add((t, i));
+        list.totalCount = count;
+        Frames(1);
+        return list;
+    }
+
+    [Fact]
+    public void CreatesOnlyVisibleCellsAndReusesThemWhileScrolling()
+    {
+        var list = MakeList(100);
+        // 500 high view, 100 high cells: five rows in view, one more while a row is partly scrolled
+        Assert.Equal(5, list.visibleCellCount);
+        Assert.NotNull(list.GetCellTransform(0));
+        Assert.Null(list.GetCellTransform(5));
+        var cell0 = list.GetCellTransform(0)!;
+
+        for (int step = 0; step < 60; step++)
+        {
+            list.content!.anchoredPosition = new Vector2(0, step * 37f);
+            Frames(1);
+            Assert.True(list.createdCellCount <= 6, $"made {list.createdCellCount} cells");
+        }
+        int firstVisible = (int)(59 * 37f / 100);
+        Assert.NotNull(list.GetCellTransform(firstVisible));
+        Assert.Null(list.GetCellTransform(0));
+        // reused cells were told their new index
+        Assert.Contains(cell0.GetComponent<RecordingCell>()!.Shown, i => i > 5);
+        var (t, idx) = _provided[^1];
+        Assert.Equal(t, list.GetCellTransform(idx));
+        // cell position follows the index
+        var corners = new Vector3[4];
+        ((RectTransform)list.GetCellTransform(firstVisible)!).GetWorldCorners(corners);
+        Assert.Equal(540 + 250 - (firstVisible * 100 - 59 * 37f), corners[1].y, 1);
+    }
+
+    [Fact]
+    public void GridFillsRowsAndContentSizeFollowsCount()
+    {
+        var list = MakeList(10, columns: 3);
+        Assert.Equal(400, list.content!.rect.height, 1);  // four rows
+        Assert.Equal(10, list.visibleCellCount);
+        list.totalCount = 30;
+        list.RefreshCells();
+        Assert.Equal(1000, list.content.rect.height, 1);
+        Assert.Equal(15, list.visibleCellCount);
+    }
+
+    [Fact]
+    public void RefreshAndClearCells()
+    {
+        var list = MakeList(20);
+        _provided.Clear();
+        list.RefreshCell(2);
+        list.RefreshCell(15);   // not visible: nothing happens
+        Assert.Single(_provided);
+        Assert.Equal(2, _provided[0].index);
+        list.ClearCells();
+        Assert.Equal(0, list.totalCount);
+        Assert.Equal(0, list.visibleCellCount);
+        Assert.Null(list.GetCellTransform(0));
+        list.totalCount = 3;
+        list.RefillCells();
+        Assert.Equal(3, list.visibleCellCount);
+        Assert.True(list.createdCellCount <= 6);
+    }
+
+    [Fact]
+    public void ElasticListSpringsBackAfterOverscroll()
+    {
+        var list = MakeList(100);
+        list.content!.anchoredPosition = new Vector2(0, -200);
+        Frames(60);
+        Assert.Equal(0, list.content.anchoredPosition.y, 0);
+    }
+}
