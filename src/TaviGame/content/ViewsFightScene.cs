@@ -123,7 +123,7 @@ public static class ViewsFightScene
         var main = UIBuilder.CreateStretched("MainMissionPanel", inner.transform);
         Label("rewardLabel", main, new Vector2(0, 150), new Vector2(700, 60), Words("141", "Reward"), 40, DarkText, 0f);
         Skin("coin", main, new Vector2(-130, 60), new Vector2(110, 110), "Coin", Gold);
-        Label("gold", main, new Vector2(60, 60), new Vector2(300, 110), "+0", 76, Gold, 4f, TextAnchor.MiddleLeft);
+        Label("gold", main, new Vector2(90, 60), new Vector2(300, 110), "+0", 76, Gold, 4f, TextAnchor.MiddleLeft);
         Btn("Button_quit", main, new Vector2(-210, -120), new Vector2(380, 130), "Button_Green", Green, Words("133", "Collect"), 44);
         var dbl = Btn("Button_double", main, new Vector2(210, -120), new Vector2(380, 130), "Button_Orange", Orange, LTLocalization.GetText(DoubleKey), 28);
         var dblText = dbl.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
@@ -131,10 +131,10 @@ public static class ViewsFightScene
         Skin("Icon", dbl.transform, new Vector2(-128, 4), new Vector2(76, 76), "Icon_Ads", Color.white);
 
         var endless = UIBuilder.CreateStretched("EndlessPanel", inner.transform);
-        Label("killLabel", endless, new Vector2(-120, 130), new Vector2(300, 70), Words("140", "Kills"), 44, DarkText, 0f, TextAnchor.MiddleRight);
-        Label("HighKillNum", endless, new Vector2(110, 130), new Vector2(300, 100), "0", 72, Color.white, 4f, TextAnchor.MiddleLeft);
-        Skin("coin", endless, new Vector2(-130, 20), new Vector2(100, 100), "Coin", Gold);
-        Label("gold", endless, new Vector2(60, 20), new Vector2(300, 100), "+0", 68, Gold, 4f, TextAnchor.MiddleLeft);
+        Label("killLabel", endless, new Vector2(-160, 130), new Vector2(300, 70), Words("140", "Kills"), 44, DarkText, 0f, TextAnchor.MiddleRight);
+        Label("HighKillNum", endless, new Vector2(160, 130), new Vector2(300, 100), "0", 72, Color.white, 4f, TextAnchor.MiddleLeft);
+        Skin("coin", endless, new Vector2(-70, 20), new Vector2(100, 100), "Coin", Gold);
+        Label("gold", endless, new Vector2(160, 20), new Vector2(300, 100), "+0", 68, Gold, 4f, TextAnchor.MiddleLeft);
         Btn("Button_quit_endless", endless, new Vector2(0, -130), new Vector2(420, 130), "Button_Green", Green, Words("133", "Collect"), 44);
 
         RoundBtn("Close", inner.transform, new Vector2(430, 200), 110, "Icon_Close", "ButtonRound");
@@ -160,7 +160,7 @@ public static class ViewsFightScene
         Title(panel.transform, 340, Words("131", "Defeat"), new Color(0.75f, 0.4f, 0.4f));
 
         var inner = Skin("BG", panel.transform, new Vector2(0, 50), new Vector2(840, 360), "PanelInner", InnerFallback);
-        Label("Tip", inner.transform, new Vector2(0, 120), new Vector2(780, 90), Words("142", "Strengthen your team or compose stronger monsters!"), 34, DarkText, 0f);
+        Label("Tip", inner.transform, new Vector2(0, 115), new Vector2(780, 110), Words("142", "Power up your team in the lab, then try again!"), 32, DarkText, 0f);
         RoundBtn("FabricButton", inner.transform, new Vector2(-170, -10), 160, "Icon_Team", "ButtonRound_Blue");
         Label("FabricLabel", inner.transform, new Vector2(-170, -125), new Vector2(260, 56), Words("136", "Team"), 36, DarkText, 0f);
         RoundBtn("LabButton", inner.transform, new Vector2(170, -10), 160, "Icon_Lab", "ButtonRound");
