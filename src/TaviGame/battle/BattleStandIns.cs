@@ -60,7 +60,8 @@ public class FightSceneView : MonoBehaviour
     public static FightSceneView? Instance { get; private set; }
     public float myBlood, maxMyBlood, enemyBlood, maxEnemyBlood;
     public bool SkillMaskShown;
-    public readonly List<string> CoolDownsStarted = new();
+    public string LastCoolDown = "";
+    public int CoolDownCount;
     public readonly Dictionary<string, bool> SkillUsable = new();
 
     static FightSceneView() { GameLoop.WorldReset += () => Instance = null; }
@@ -81,7 +82,7 @@ public class FightSceneView : MonoBehaviour
         else enemyBlood += delta;
     }
 
-    public void StartCoolDown(string skillId) => CoolDownsStarted.Add(skillId);
+    public void StartCoolDown(string skillId) { LastCoolDown = skillId; CoolDownCount++; }
     public void SkillCanbeUsed(string npcId, bool canUsed) => SkillUsable[npcId] = canUsed;
     public void SkillMaskOn() => SkillMaskShown = true;
     public void SkillMaskOff() => SkillMaskShown = false;
@@ -128,7 +129,7 @@ public class CharacterUIController : MonoBehaviour
 public class TimeController : MonoBehaviour
 {
     public static TimeController? Instance { get; private set; }
-    private RoutineHandle returnRoutine;
+    private DelayedAction? returnLater;
 
     static TimeController() { GameLoop.WorldReset += () => Instance = null; }
 
@@ -144,8 +145,8 @@ public class TimeController : MonoBehaviour
         if (character.Count > 0 && character[0].SkeletonController != null) character[0].SkeletonController!.SortingLayerName = "ReleaseSkill";
         FightSceneView.Instance?.SkillMaskOn();
         ChangeWorldSpeed(0, character);
-        if (returnRoutine.IsRunning) StopRoutine(returnRoutine);
-        returnRoutine = StartRoutine(Return(pauseTime));
+        returnLater ??= new DelayedAction(ReturnWorld);
+        returnLater.Start(this, pauseTime, "ReturnWorld", useRealtime: true);
     }
 
     public void ChangeWorldSpeed(float newTimeScale, List<Character> character)
@@ -165,12 +166,11 @@ public class TimeController : MonoBehaviour
         foreach (var c in loader.OpponentTeamList) c.TimeScale = 0;
     }
 
-    private IEnumerator Return(float pauseTime)
+    private void ReturnWorld()
     {
-        yield return Yielders.GetWaitForSecondsRealtime(pauseTime);
         FightSceneView.Instance?.SkillMaskOff();
         var loader = MonsterLoader.Instance;
-        if (loader == null) yield break;
+        if (loader == null) return;
         Release(loader.PlayerTeamList);
         Release(loader.OpponentTeamList);
     }

@@ -17,6 +17,14 @@ public class BaseAI : MonoBehaviour
     protected int layerMask;
     private TaviEventHandler? winHandler, failHandler;
 
+    protected override void Awake() => ResetOwnedState();
+
+    protected virtual void ResetOwnedState()
+    {
+        winHandler = failHandler = null;
+        character = null;
+    }
+
     public virtual string DamagePart { get => damagePart; set => damagePart = value; }
     public virtual bool IsUseSkill { get => isUseSkill; set => isUseSkill = value; }
     public virtual void OnGameWin(object? sender, EventArgs? args) => GameOver = true;
@@ -93,8 +101,20 @@ public class AI_CloseCombat01 : BaseAI
     protected float distanceCache;
 
     private TaviEventHandler? releaseHandler;
-    private Action? stupidOver;
-    private readonly List<Character> casterList = new(1);
+    private DelayedAction? stupidOver;
+    private List<Character> casterList = new(1);
+
+    protected override void ResetOwnedState()
+    {
+        base.ResetOwnedState();
+        releaseHandler = null;
+        stupidOver = null;
+        casterList = new List<Character>(1);
+        myTargetList_attack1 = new(); myTargetList_attack2 = new(); myTargetList_skill = new(); myTargetList_warning = new();
+        myTargetList_attack1otherline = new(); myTargetList_attack2otherline = new(); myTargetList_warningotherline = new();
+        raycastHit2DArray_attack1 = new Collider2D[MaxScan]; raycastHit2DArray_attack2 = new Collider2D[MaxScan];
+        raycastHit2DArray_skill = new Collider2D[MaxScan]; raycastHit2DArray_warning = new Collider2D[MaxScan];
+    }
 
     public bool IsWarning => warning;
     public bool IsInPosition => isInPosition;
@@ -166,8 +186,8 @@ public class AI_CloseCombat01 : BaseAI
         if (!stupidWaitInvoked)
         {
             stupidWaitInvoked = true;
-            stupidOver ??= WaitStupidTimeOver;
-            Invoke(stupidOver, Rng.Range(StupidTimeMin, StupidTimeMax), "WaitStupidTimeOver");
+            stupidOver ??= new DelayedAction(WaitStupidTimeOver);
+            stupidOver.Start(this, Rng.Range(StupidTimeMin, StupidTimeMax), "WaitStupidTimeOver");
         }
         if (justStopRun) return false;
         var m = monster.CurrentMovement;

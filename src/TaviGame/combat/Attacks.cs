@@ -88,6 +88,18 @@ public class Attacks_Customized : Attacks
     public override bool IsAttacking() => isAttacking;
     public bool IsAttackingNow => isAttacking;
 
+    protected override void Awake() => ResetOwnedState();
+
+    protected virtual void ResetOwnedState()
+    {
+        AttackEvent = null;
+        attackEventArgs = new AttackEventArgs();
+        AttackList = null;
+        ThisAttackDamagedCharacterList = null;
+        AttackReturnEventArgs = null;
+        attacks = new List<AttackData>();
+    }
+
     public override AnimationState AnimationState
     {
         get
@@ -163,8 +175,20 @@ public class Attacks_CloseCombat01 : Attacks_Customized
     public List<Attack>? AttackList_CDover;
 
     private static CharacterEventHandler<AttackEventArgs>? sharedAttackCallback;
-    private readonly DamageBoxLaunch damageBoxLaunch = new();
-    private readonly ProjectileLaunch projectileLaunch = new();
+    private DamageBoxLaunch damageBoxLaunch = new();
+    private ProjectileLaunch projectileLaunch = new();
+
+    protected override void ResetOwnedState()
+    {
+        base.ResetOwnedState();
+        damageBoxLaunch = new DamageBoxLaunch();
+        projectileLaunch = new ProjectileLaunch();
+        attacksArray = new string[3];
+        projectileInfo = new ProjectileInfo();
+        damageBoxInfo = new DamageBoxInfo();
+        AttackList_CDover = null;
+        target = previousTarget = null;
+    }
 
     public Character? Target => target;
     public bool ForceControl => forceControl;

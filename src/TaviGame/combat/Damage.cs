@@ -87,10 +87,19 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
     protected Dictionary<string, BuffData>? buffDataDictionary;
     protected ChangeHPEventArgs changeHPEventArgs = new(0);
     private string? lastBuffIdText;
+    private BuffInfo? buffInfo;
 
     public event CharacterEventHandler<ChangeHPEventArgs>? ChangeHPEvent;
 
     public Character? Character => character;
+
+    protected override void Awake()
+    {
+        ChangeHPEvent = null;
+        buffInfo = null;
+        changeHPEventArgs = new ChangeHPEventArgs(0);
+        damageInfo = null;
+    }
 
     public void Init(Character owner)
     {
@@ -174,8 +183,8 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
             if (!buffDataDictionary.TryGetValue(buffIds[i], out var b)) continue;
             if (b.buffType == BuffType.Buff_Dizzy && v.ContainsBuff(BuffType.Buff_AntiDizzy)) continue;
             if (b.buffType == BuffType.Buff_Freeze && (v.ContainsBuff(BuffType.Buff_AntiFreeze) || v.ContainsBuff(BuffType.Buff_AntiFreeze_Temp))) continue;
-            var bi = overrideValue ? new BuffInfo(b, value) : new BuffInfo(b);
-            BuffSystem.GetInstance()?.AddSingleBuff(bi, box!.Character, v);
+            buffInfo ??= new BuffInfo(b);
+            BuffSystem.GetInstance()?.AddSingleBuff(buffInfo.Set(b, overrideValue, value), box!.Character, v);
         }
     }
 
@@ -216,13 +225,20 @@ public class ColliderController : MonoBehaviour
 
     public Collider2D[] Colliders => colliderBoxArray;
 
+    protected override void Awake()
+    {
+        colliderBoxDictionary = new Dictionary<string, Collider2D>();
+        followBone = null;
+        followRoutine = default;
+    }
+
     public void Init(Character owner)
     {
         character = owner;
         colliderBoxArray = owner.GetComponentsInChildren<Collider2D>(true);
         bodies = owner.GetComponentsInChildren<Rigidbody2D>(true);
         colliderBoxDictionary.Clear();
-        foreach (var c in colliderBoxArray) colliderBoxDictionary.Add(c.tag, c);
+        foreach (var c in colliderBoxArray) colliderBoxDictionary[c.tag] = c;
     }
 
     public void SetAllLayerMask(int layer)

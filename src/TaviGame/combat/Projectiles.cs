@@ -66,9 +66,22 @@ public class Projectile_Evo : PoolObject
     private bool fallsInFlight;
     private string[] damageBoxIds = Array.Empty<string>();
     private string? damageBoxIdsText;
-    private readonly DamageBoxLaunchRoutine launchRoutine = new();
-    private Action? clearHashSetAction;
+    private DamageBoxLaunchRoutine launchRoutine = new();
+    private float clearHashSetAt = -1f;
     private static readonly Type[] kinds = { typeof(Projectile_SingleDamage), typeof(Projectile_DamagePass), typeof(Projectile_NoDamagePass) };
+
+    protected override void Awake()
+    {
+        hasInitOnce = false;
+        timeScaleHandler = null;
+        subscribedTo = null;
+        clearHashSetAt = -1f;
+        launchRoutine = new DamageBoxLaunchRoutine();
+        damageBoxIds = Array.Empty<string>();
+        damageBoxIdsText = null;
+        targetHashSet = new HashSet<int>();
+        TargetDamagedHashSet = new List<int>();
+    }
 
     public Rigidbody2D? Body => body;
     public Character? Character => character;
@@ -457,8 +470,7 @@ public class Projectile_Evo : PoolObject
 
     protected void ScheduleClearHashSet()
     {
-        clearHashSetAction ??= ClearHashSet;
-        if (gameObject.activeInHierarchy) Invoke(clearHashSetAction, 2 * TimeManager.FrameTime, "ClearHashSet");
+        clearHashSetAt = Time.time + 2 * TimeManager.FrameTime;
     }
 
     public void Remove()
@@ -476,9 +488,17 @@ public class Projectile_Evo : PoolObject
 
     protected override void Update()
     {
+        CheckClearHashSet();
         if (isPooled) return;
         liveTime += Time.deltaTime;
         if (liveTime > MaxFlightTime) Remove();
+    }
+
+    protected void CheckClearHashSet()
+    {
+        if (clearHashSetAt < 0 || Time.time < clearHashSetAt) return;
+        clearHashSetAt = -1f;
+        ClearHashSet();
     }
 
     protected override void LateUpdate()
@@ -599,6 +619,7 @@ public class Projectile_NoDamagePass : Projectile_Evo
 
     protected override void Update()
     {
+        CheckClearHashSet();
         if (isPooled) return;
         liveTime += Time.deltaTime;
         if (liveTime > MaxFlightTime) { Remove(); return; }
