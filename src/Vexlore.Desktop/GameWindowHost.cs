@@ -106,9 +106,8 @@ internal sealed class GameWindowHost : Game
         Started = true;
         if (!_settled)
         {
-            // the window system may still be growing the window from its first size; frames drawn before it has
-            // would be cut off, so the game's first frame waits until a full-size clear reads back
-            // the size can flap while the window system catches up, so it must hold for a few frames in a row
+            // the window system may still be growing the window from its first size, and frames drawn before it
+            // has would be cut off: the game's first frame waits until a full-size clear reads back a few times in a row
             _settlePasses = FullSizeDrawable() ? _settlePasses + 1 : 0;
             _settled = _settlePasses >= _settlePassesNeeded || ++_settleFrames >= MaxSettleFrames;
             if (_settled && _pendingFullScreen)
