@@ -103,6 +103,8 @@ public static class UIDemoScene
         var spotBg = spot.gameObject.AddComponent<Image>();
         spotBg.color = new Color(1, 1, 1, 0.06f); spotBg.raycastTarget = false;
         UIBuilder.CreateText("Label", spot, Vector2.zero, new Vector2(600, 60), "skeleton and particles", 32).color = new Color(1, 1, 1, 0.4f);
+        // the skeleton stands in world space just above the spot's bottom edge (60 px of 1080 from the bottom)
+        UIDemoSkeleton.Add(null, new Vector3(-1.3f, -4.4f, 0), 1.9f);
     }
 
     private static void Anchor(RectTransform rt, float ax, float ay, float? px = null, float? py = null)
