@@ -249,7 +249,8 @@ public class Character : PoolObject
     private void DoPush()
     {
         float step = pushSpeed * TimeManager.FrameTime;
-        Translate(MathF.Min(pushDistance, step), 0);
+        // the last step covers only what is left, whichever way the push goes
+        Translate(MathF.Sign(step) * MathF.Min(pushDistance, MathF.Abs(step)), 0);
         pushDistance -= MathF.Abs(step);
     }
 
