@@ -82,9 +82,9 @@ public sealed class DrawList
     private Rect[] _clips = new Rect[16];
     private DrawSpace[] _clipSpaces = new DrawSpace[16];
     private int _count, _clipCount, _seq;
-    private readonly Comparer _comparer;
+    private readonly Comparison<int> _compare;
 
-    public DrawList() { _comparer = new Comparer(this); }
+    public DrawList() { _compare = new Comparer(this).Compare; }
 
     public int Count => _count;
     public int ClipCount => _clipCount;
@@ -141,7 +141,8 @@ public sealed class DrawList
 
     public void Sort()
     {
-        Array.Sort(_order, 0, _count, _comparer);
+        // a cached comparison over a span: the IComparer overload wraps it in a new delegate on every call
+        _order.AsSpan(0, _count).Sort(_compare);
     }
 
     private sealed class Comparer : IComparer<int>
