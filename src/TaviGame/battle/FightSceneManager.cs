@@ -32,6 +32,7 @@ public class FightSceneManager : MonoBehaviour
             if (framework != null) framework.loadEvent = LoadEventSuccess;
             return;
         }
+        FightScenes.RegisterContent();
         ContextManager.Instance.Push(new FightViewContext());
         Init();
     }
@@ -40,6 +41,7 @@ public class FightSceneManager : MonoBehaviour
     {
         if (result != LoadEvenetType.SUCCESS) return;
         if (SceneManager.GetActiveScene().name == TestSceneName) FightSceneTestOptions.Apply();
+        FightScenes.RegisterContent();
         ContextManager.Instance.Push(new FightViewContext());
         Init();
     }

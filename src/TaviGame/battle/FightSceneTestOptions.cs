@@ -50,9 +50,11 @@ public static class FightSceneTestOptions
     public static List<string> BattleTeam()
     {
         if (TeamOverride != null) return TeamOverride;
-        var profile = GameData.Instance?.CurrentProfile;
-        var team = profile?.BattleMonster;
-        if (team != null && team.Count > 0) return team;
-        return new List<string>(StarterTeam);
+        var team = GameData.Instance?.CurrentProfile?.BattleMonster;
+        var list = new List<string>();
+        // an empty save holds one empty id
+        if (team != null) foreach (var id in team) if (!string.IsNullOrWhiteSpace(id) && id != "-1") list.Add(id);
+        if (list.Count == 0) list.AddRange(StarterTeam);
+        return list;
     }
 }
