@@ -31,7 +31,12 @@ public class CharacterUIController : MonoBehaviour
         rootRenderer = hpBarDown?.GetComponent<SpriteRenderer>();
         fillRenderer = hpBarUp?.GetComponent<SpriteRenderer>();
         bloodTextPoint = ExtensionMethods.FindDeepChild(owner.transform, "BloodTextPoint");
+        // above every unit, whatever its depth order
+        if (rootRenderer != null) { rootRenderer.sortingLayerName = "Monster"; rootRenderer.sortingOrder = BarOrder; }
+        if (fillRenderer != null) { fillRenderer.sortingLayerName = "Monster"; fillRenderer.sortingOrder = BarOrder + 1; }
     }
+
+    public const int BarOrder = 30000;
 
     public bool HpBarShown => hpBarDown != null && hpBarDown.activeSelf;
 
@@ -42,8 +47,10 @@ public class CharacterUIController : MonoBehaviour
         var sprites = BloodBarSprites();
         if (sprites == null || sprites.Count < 4) return;
         bool player = team == TeamType.Player;
-        var fill = sprites[player ? 0 : 2];
-        var root = sprites[player ? 1 : 3];
+        // the shared bar art stands in for sprites the collection does not have
+        var fill = sprites[player ? 0 : 2] ?? Resources.Load<Sprite>(player ? "Texture/UI/BarFill_Green" : "Texture/UI/BarFill_Red");
+        var root = sprites[player ? 1 : 3] ?? Resources.Load<Sprite>("Texture/UI/BarBack");
+        if (hpBarDown != null && sprites[player ? 1 : 3] == null) hpBarDown.transform.localScale = new Vector3(1.1f, 0.55f, 1f);
         if (fillRenderer != null && fill != null) fillRenderer.sprite = fill;
         if (rootRenderer != null && root != null) rootRenderer.sprite = root;
         fillWidth = -1f;

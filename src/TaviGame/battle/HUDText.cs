@@ -95,10 +95,12 @@ public class HUDTextPlus : PoolObject
 /// <summary>The number's own animation: a pop, a rise and a fade over its child, on game time.</summary>
 public class HUDTextTween : MonoBehaviour
 {
-    public float rise = 90f;
+    public float rise = 80f;
+    // numbers are read at 1280 x 720, over busy scenery
+    public float baseScale = 1.6f;
     public float popScale = 1.5f;
-    public float fadeStart = 0.55f;
-    public float duration = 1.1f;
+    public float fadeStart = 0.6f;
+    public float duration = 1.4f;
     private float elapsed;
     private Text? label;
     private Color baseColor = Color.white;
@@ -126,7 +128,7 @@ public class HUDTextTween : MonoBehaviour
         float up = 1f - (1f - k) * (1f - k);
         transform.localPosition = new Vector3(0, rise * up, 0);
         float pop = k < 0.15f ? 1f + (popScale - 1f) * (k / 0.15f) : popScale - (popScale - 1f) * Mathf.Clamp01((k - 0.15f) / 0.25f);
-        transform.localScale = new Vector3(pop, pop, 1);
+        transform.localScale = new Vector3(pop * baseScale, pop * baseScale, 1);
         if (label != null)
         {
             float a = k <= fadeStart ? 1f : 1f - (k - fadeStart) / (1f - fadeStart);

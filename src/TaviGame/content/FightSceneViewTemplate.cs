@@ -68,8 +68,8 @@ public static class FightSceneViewTemplate
         {
             var map = UIBuilder.CreateStretched(n.ToString(System.Globalization.CultureInfo.InvariantCulture), list);
             Layer(map, "Sky", n, 0f, 1080f, centre: true);
-            Layer(map, "Far", n, -100f + 300f * BgScale / 2f, 300f);
             for (int k = 0; k < 3; k++) Cloud(map, k, n);
+            Layer(map, "Far", n, -100f + 300f * BgScale / 2f, 300f);
             Layer(map, "Near", n, -200f + 260f * BgScale / 2f, 260f);
             Layer(map, "Ground", n, -540f + 200f * BgScale / 2f, 200f);
             map.gameObject.SetActive(false);
@@ -159,12 +159,12 @@ public static class FightSceneViewTemplate
     private static void BuildGold(RectTransform parent)
     {
         var gold = Anchored("gold", parent, new Vector2(0f, 1f), new Vector2(40, -30), new Vector2(250, 74));
-        var bg = UIBuilder.CreateImage("BG", gold, new Vector2(125, -37), new Vector2(250, 70), new Color(1, 1, 1, 0.9f), S("Texture/UI/PanelDark"));
+        var bg = UIBuilder.CreateImage("BG", gold, Vector2.zero, new Vector2(250, 70), new Color(1, 1, 1, 0.9f), S("Texture/UI/PanelDark"));
         bg.type = Image.Type.Sliced;
         bg.raycastTarget = false;
-        var icon = UIBuilder.CreateImage("icon", gold, new Vector2(36, -37), new Vector2(72, 72), Color.white, S("Texture/UI/Coin"));
+        var icon = UIBuilder.CreateImage("icon", gold, new Vector2(-89, 0), new Vector2(72, 72), Color.white, S("Texture/UI/Coin"));
         icon.raycastTarget = false;
-        var text = Label("Text", gold, new Vector2(150, -37), new Vector2(170, 60), "0", 34, Gold, TextAnchor.MiddleLeft);
+        var text = Label("Text", gold, new Vector2(45, 0), new Vector2(150, 60), "0", 34, Gold, TextAnchor.MiddleLeft);
         gold.gameObject.AddComponent<CoinDisplay>().coinText = text;
     }
 
