@@ -48,8 +48,10 @@ internal sealed class FrameRenderer : IDisposable
         var cam = E.Camera.main;
         bool hasCamera = cam != null && cam.isActiveAndEnabled;
         var world = hasCamera ? cam!.WorldToScreenMatrix() : E.Matrix2D.identity;
-        // clearing must not be cut by the previous frame's scissor box
-        _device.RasterizerState = RasterizerState.CullNone;
+        // MonoGame skips setting a scissor rectangle equal to its cached one, but the GL box behind it is in
+        // bottom-up rows and goes stale when the back buffer changes height; a throwaway value forces a fresh box
+        // for the clear (which scissors to the viewport) and for the first batch
+        _device.ScissorRectangle = Rectangle.Empty;
         _device.Clear(hasCamera ? ToXna(cam!.backgroundColor, 1f) : NoCameraClear);
 
         _batch.Begin(width, height);

@@ -2,7 +2,8 @@ namespace Vexlore.Engine;
 
 public static class SortingLayer
 {
-    private static readonly string[] _names = { "BackGround", "Default", "Character", "Monster", "UI", "GuideLayer" };
+    // "ReleaseSkill" lifts a unit casting its skill above the other units while the world is frozen
+    private static readonly string[] _names = { "BackGround", "Default", "Character", "Monster", "ReleaseSkill", "UI", "GuideLayer" };
     public static IReadOnlyList<string> layers => _names;
 
     /// <summary>Back-to-front index of a sorting layer; unknown names sort as "Default".</summary>
@@ -42,7 +43,7 @@ public struct DrawItem
     public int TextStart, TextLength;
     public Font? Font;
     public float FontSize;
-    /// <summary>Baseline-left origin of the text line, scale and rotation.</summary>
+    /// <summary>Top-left corner of the text line's box, scale and rotation.</summary>
     public Vector2 Origin;
     public Vector2 Scale;
     public float Rotation;
