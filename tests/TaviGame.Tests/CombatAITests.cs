@@ -112,4 +112,32 @@ public class CombatAITests : CombatUnitTest
         }
         Assert.True(cast);
     }
+
+    [Fact]
+    public void ANormalSecondAttackAndASkillAsFirstAttackAreNeverUsed()
+    {
+        var md = Data.monsterDataDictionary["100"];
+        md.attackId2 = "A103_1";   // a normal attack in the second slot
+        var m = H.Spawn("10001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var foe = Pinned("10002", TeamType.Opponent, 1.0f, -2.5f);
+        foe.MaxBlood = 100000;
+        foe.SetBlood(100000, false, false);
+        var atk = (Attacks_CloseCombat01)m.Attacks!;
+        int second = Ai(m).AttackIndex2, attacks = 0;
+        Assert.Equal(1, second);
+        for (int i = 0; i < 45 * 8; i++)
+        {
+            H.Step();
+            Assert.False(atk.IsAttacking() && atk.CurrentAttack == second);
+            if (atk.IsAttacking()) attacks++;
+        }
+        Assert.True(attacks > 0);
+
+        var skillFirst = Data.monsterDataDictionary["102"];
+        skillFirst.attackId1 = "S120";
+        var archer = H.Spawn("10201", TeamType.Player, new Vector3(0, -3.3f, 0), (int)Layer.BattleLine1);
+        Pinned("10002", TeamType.Opponent, 1.0f, -3.3f, (int)Layer.BattleLine1).SetBlood(100000, false, false);
+        H.Step(45 * 4);
+        Assert.False(archer.Attacks!.IsAttacking());
+    }
 }

@@ -43,7 +43,7 @@ public class Buff : MonoBehaviour
 
     private DelayedAction? removeLater;
 
-    protected override void Awake() => removeLater = null;
+    protected override void Awake() => removeLater = new DelayedAction(RemoveNow);
 
     /// <summary>
     /// A finished buff is switched off and stays on its unit, to be switched on again by the next buff of its kind,
@@ -351,6 +351,23 @@ public class BuffSystem : MonoBehaviour
         if (t != null && !typeof(Buff).IsAssignableFrom(t)) t = null;
         kinds[type] = t;
         return t;
+    }
+
+    private static readonly Type[] behaviourKinds =
+    {
+        typeof(Buff_SlowDown), typeof(Buff_Recover), typeof(Buff_Attack), typeof(Buff_Defence),
+        typeof(Buff_Freeze), typeof(Buff_Dizzy), typeof(Buff_InfiniteHP),
+    };
+
+    /// <summary>Gives a unit a switched-off part of every buff kind, so that its first buffs in battle allocate nothing.</summary>
+    public static void PrepareBuffParts(Character unit)
+    {
+        foreach (var kind in behaviourKinds)
+        {
+            if (unit.gameObject.GetComponent(kind) != null) continue;
+            var b = (Buff)unit.gameObject.AddComponent(kind);
+            b.enabled = false;
+        }
     }
 
     public void AddSingleBuff(BuffInfo buffInfo, Character? causer, Character? sufferer)

@@ -88,6 +88,7 @@ public class Monster : Character
         ai = GetComponent<BaseAI>();
         FollowRotator?.Init();
         BuffList = new List<Buff>();
+        BuffSystem.PrepareBuffParts(this);
         SkeletonController = skeletonRoot?.GetComponent<SkeletonController>();
         SkeletonController?.Init(this);
         ColliderController = colliderRoot?.GetComponent<ColliderController>();
