@@ -5,7 +5,7 @@ using Vexlore.Engine.Skeletal;
 
 namespace Vexlore.Bench;
 
-/// <summary>24 animated skeletons switching Walk, Attack (with its Hit event) and Idle, with their draw list each frame.</summary>
+/// <summary>24 animated skeletons switching Walk, Attack (with its Hit event) and Idle with 0.1 s fades, with their draw list each frame.</summary>
 public sealed class SkeletonBench : IBenchRun
 {
     public string Name => "skeletons";
@@ -39,6 +39,7 @@ public sealed class SkeletonBench : IBenchRun
             sa.sortingLayerName = "Monster";
             sa.sortingOrder = -(i / 6) * 1000;
             sa.startingAnimation = "Walk";
+            sa.defaultMix = 0.1f;
             sa.skeletonData = data;
             sa.state.Event += _onEvent;
             _units[i] = sa;

@@ -32,7 +32,7 @@ internal sealed class GameWindowHost : Game
     private FrameRenderer? _renderer;
     private int _frames, _windowedWidth, _windowedHeight, _appliedFrameRate = int.MinValue;
     private bool _toggleHeld, _applying, _settled;
-    private int _settleFrames;
+    private int _settleFrames, _settlePasses, _settlePassesNeeded = 3;
     private const int MaxSettleFrames = 90;
     private static readonly XColor SettleMarker = new(3, 5, 7, 255);
     private readonly XColor[] _pixel = new XColor[1];
@@ -65,7 +65,7 @@ internal sealed class GameWindowHost : Game
             HardwareModeSwitch = false,
             PreferMultiSampling = false,
         };
-        _startFullScreen = full;
+        _pendingFullScreen = full;
         IsMouseVisible = true;
         IsFixedTimeStep = true;
         Window.AllowUserResizing = true;
@@ -74,7 +74,7 @@ internal sealed class GameWindowHost : Game
         ApplyFrameRate();
     }
 
-    private readonly bool _startFullScreen;
+    private bool _pendingFullScreen;
     private Action? _render;
 
     protected override void Initialize()
@@ -82,7 +82,6 @@ internal sealed class GameWindowHost : Game
         base.Initialize();
         NativeWindow.TrySetMinimumSize(Window.Handle, MinWidth, MinHeight);
         _renderer = new FrameRenderer(GraphicsDevice, _fonts);
-        if (_startFullScreen) SetFullScreen(true);
         SyncScreen();
         _render = RenderFrame;
         E.GameLoop.Render = _render;
@@ -107,9 +106,20 @@ internal sealed class GameWindowHost : Game
         Started = true;
         if (!_settled)
         {
-            // the window system may still be growing the window from its first size; frames drawn before it has
-            // would be cut off, so the game's first frame waits until a full-size clear reads back
-            _settled = FullSizeDrawable() || ++_settleFrames >= MaxSettleFrames;
+            // the window system may still be growing the window from its first size, and frames drawn before it
+            // has would be cut off: the game's first frame waits until a full-size clear reads back a few times in a row
+            _settlePasses = FullSizeDrawable() ? _settlePasses + 1 : 0;
+            _settled = _settlePasses >= _settlePassesNeeded || ++_settleFrames >= MaxSettleFrames;
+            if (_settled && _pendingFullScreen)
+            {
+                // going full screen before the first size has landed lets that late resize win, so it waits until now
+                _pendingFullScreen = false;
+                SetFullScreen(true);
+                _settled = false;
+                _settleFrames = 0;
+                _settlePasses = 0;
+                _settlePassesNeeded = 3;
+            }
             if (!_settled) { base.Update(gameTime); return; }
             if (_settleFrames > 0) E.Log.Info($"Window took {_settleFrames} frames to reach its size");
         }
@@ -140,7 +150,15 @@ internal sealed class GameWindowHost : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         GraphicsDevice.Clear(SettleMarker);
-        GraphicsDevice.GetBackBufferData(new Rectangle(pp.BackBufferWidth - 1, 0, 1, 1), _pixel, 0, 1);
+        // the far corner in both row orders, as which one is the top depends on how the read is flipped
+        return CornerIsMarked(pp.BackBufferWidth - 1, 0) && CornerIsMarked(pp.BackBufferWidth - 1, pp.BackBufferHeight - 1);
+    }
+
+    private bool CornerIsMarked(int x, int y)
+    {
+        // a read outside the drawable leaves the buffer untouched, so it must not still hold the marker
+        _pixel[0] = XColor.Transparent;
+        GraphicsDevice.GetBackBufferData(new Rectangle(x, y, 1, 1), _pixel, 0, 1);
         var p = _pixel[0];
         return p.R == SettleMarker.R && p.G == SettleMarker.G && p.B == SettleMarker.B;
     }
@@ -181,6 +199,8 @@ internal sealed class GameWindowHost : Game
         _graphics.IsFullScreen = on;
         _graphics.ApplyChanges();
         _applying = false;
+        var pp = GraphicsDevice.PresentationParameters;
+        E.Log.Info($"{(on ? "Full screen" : "Windowed")}: {pp.BackBufferWidth}x{pp.BackBufferHeight}");
         E.PlayerPrefs.SetInt(PrefFullScreen, on ? 1 : 0);
         SyncScreen();
     }
@@ -188,10 +208,12 @@ internal sealed class GameWindowHost : Game
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (_applying) return;
+        // in full screen the back buffer follows the display, not window events that may still carry the old size
+        if (_graphics.IsFullScreen) { SyncScreen(); return; }
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         int w = Math.Max(b.Width, MinWidth), h = Math.Max(b.Height, MinHeight);
-        if (!_graphics.IsFullScreen && (w != _windowedWidth || h != _windowedHeight))
+        if (w != _windowedWidth || h != _windowedHeight)
         {
             _windowedWidth = w;
             _windowedHeight = h;

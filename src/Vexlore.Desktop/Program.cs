@@ -50,6 +50,10 @@ public static class Program
         var command = HostCommandAttribute.Find(args);
         if (command != null) return command(opts);
 
+        // commands read their own flags; without one, a flag nobody knows is most likely a typo
+        foreach (var extra in opts.Extra)
+            if (extra.StartsWith("--", StringComparison.Ordinal)) Console.Error.WriteLine($"vexlore: unknown flag {extra} ignored");
+
         var scene = string.IsNullOrWhiteSpace(opts.Scene) ? GameInfo.DefaultScene : opts.Scene;
         if (!SceneManager.HasScene(scene))
         {

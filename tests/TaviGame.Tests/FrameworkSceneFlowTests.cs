@@ -18,10 +18,10 @@ public class FrameworkSceneFlowTests : WorldTest
         Assert.True(FramesUntil(() => view.interactable, 400));
         Assert.Equal(1f, view.l!.fillAmount);
         Frames(1);
-        Assert.Equal("Tap to start", view.text!.GetComponent<TextRenderer>()!.text);
+        Assert.Equal("Tap to start", view.text!.GetComponent<Text>()!.text);
 
         Input.Tap(Centre);
-        Frames(2);
+        Frames(3); // pressed, released (the click), then the transition's first frame
         Assert.True(SMSceneManager.Instance.IsTransitioning);
         Assert.True(TransitionMask.IsBlocking);
         Input.Tap(Centre);

@@ -19,7 +19,7 @@ public class WindowTests
     [InlineData(800, 600, "--width", "800", "--height", "600")]
     // below the smallest window the host allows
     [InlineData(640, 480, "--width", "320", "--height", "200")]
-    public void Screenshot_of_the_demo_scene_has_the_window_size_and_a_picture(int width, int height, params string[] size)
+    public void Screenshot_of_the_opening_scene_has_the_window_size_and_a_picture(int width, int height, params string[] size)
     {
         NeedDisplay();
         using var host = new HostProcess();
@@ -100,6 +100,49 @@ public class WindowTests
                 x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
             }
         return x1 < 0 ? null : (x0, y0, x1, y1);
+    }
+
+    [SkippableTheory]
+    [InlineData(1, 255, 0)]
+    [InlineData(3, 0, 255)]
+    public void Changed_texture_pixels_reach_the_screen(int frames, int red, int green)
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        var png = Path.Combine(host.Folder, "repaint.png");
+        var r = host.Run(new[] { "--scene", "HostRenderCheck", "--frames", frames.ToString(), "--width", "1280", "--height", "720", "--screenshot", png });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var img = HostProcess.LoadPng(png);
+        // the repainted square spans engine pixels 500..560 x 40..100
+        var p = img.Pixel(530, img.Height - 1 - 70);
+        Assert.True(Near(p, (red, green, 0)), $"after {frames} frames: {p}");
+    }
+
+    [SkippableFact]
+    public void Sound_plays_pauses_resumes_and_ends_on_a_real_device()
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        // OpenAL's wave writer stands in for a sound card and records what the game played
+        var wav = Path.Combine(host.Folder, "sound.wav");
+        var conf = Path.Combine(host.Folder, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\nsample-type=int16\n[wave]\nfile={wav}\n");
+        var r = host.Run(new[] { "--scene", "HostAudioCheck", "--frames", "70" }, env: psi => psi.Environment["ALSOFT_CONF"] = conf);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        Assert.DoesNotContain("No sound device", r.Out);
+        var log = File.ReadAllText(host.LogFile);
+        Assert.Contains("Audio check: device voice 1 playing True", log);
+        Assert.Contains("Audio check: paused, playing False", log);
+        Assert.Contains("Audio check: resumed, playing True", log);
+        Assert.Contains("Audio check: after the clip, playing False", log);
+
+        var bytes = File.ReadAllBytes(wav);
+        int data = bytes.AsSpan().IndexOf("data"u8);
+        Assert.True(data > 0, "no data chunk in the recorded sound");
+        int peak = 0;
+        for (int i = data + 8; i + 1 < bytes.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+        // the tone's amplitude is 12000, spread over two channels
+        Assert.True(peak > 3000, $"recorded sound peaks at {peak}");
     }
 
     [SkippableFact]

@@ -372,4 +372,33 @@ public sealed class SkeletonTests : FixtureWorldTest
         sa.Emit(own);
         Assert.Contains(Enumerable.Range(0, own.Count), i => own[i].Texture == tex);
     }
+
+    [Fact]
+    public void Mix_fades_from_the_old_pose_to_the_new_one()
+    {
+        var sk = new Skeleton(Hero());
+        var state = new AnimationState(Hero());
+        state.SetMix("Swing", "Attack", 0.2f);
+        state.SetAnimation(0, "Swing", false);
+        state.Update(1f);
+        state.Apply(sk);
+        var body = sk.FindBone("body")!;
+        Assert.Equal(90f, body.Rotation, 3);
+        var e = state.SetAnimation(0, "Attack", false)!;
+        Assert.Equal(0.2f, e.MixDuration);
+        state.Update(0.1f);
+        state.Apply(sk);
+        Assert.Equal(45f, body.Rotation, 2);        // halfway back from the held Swing
+        Assert.Equal(0.5f * (0.1f / 0.3f) * 0.5f, body.X, 3); // Attack's offset at 0.1 s, at half weight
+        state.Update(0.15f);
+        state.Apply(sk);
+        Assert.Null(e.MixingFrom);
+        Assert.Equal(0f, body.Rotation, 3);
+
+        var idle = state.SetAnimation(0, "Swing", true)!;   // no mix for this pair: the caller sets one on the entry
+        idle.MixDuration = 0.5f;
+        state.Update(0.25f);
+        state.Apply(sk);
+        Assert.Equal(0.5f * 22.5f, body.Rotation, 2);    // half of Swing's 22.5 degrees at 0.25 s
+    }
 }

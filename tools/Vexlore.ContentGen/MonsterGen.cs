@@ -279,7 +279,7 @@ public sealed class MonsterGen
                 an.Rot("head", Wave(d, 3, 0.5f));
                 break;
         }
-        an.Rot("tail", Wave(d, 12 * k, 0));
+        if (a != Arch.Flyer) an.Rot("tail", Wave(d, 12 * k, 0));
         return an;
     }
 

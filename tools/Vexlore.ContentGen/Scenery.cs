@@ -159,7 +159,7 @@ public static class Scenery
                         break;
                     default: // lava rocks
                         P.Shaded(c, P.Poly(-40, 10, -30, -50, -5, -80, 24, -56, 40, 10), nc, 3.5f, true, nd);
-                        using (var cr = P.Stroke(Col.Hex("FF7A2E"), 3)) { c.DrawLine(-10, -60, 0, -20, cr); c.DrawLine(0, -20, 14, -40, cr); }
+                        using (var cr = P.Stroke(Col.Hex("FF7A2E"), 3)) { c.DrawLine(-8, -62, 0, -40, cr); c.DrawLine(0, -40, -10, -22, cr); c.DrawLine(-10, -22, -2, 4, cr); P.Glow(c, -4, -30, 18, Col.Hex("FF7A2E"), 0.35f); }
                         break;
                 }
                 c.Restore();

@@ -43,9 +43,9 @@ public sealed class AnimDef
     public List<(float t, string name)> Events = new();
 
     private BoneTimeline B(string bone) { if (!Bones.TryGetValue(bone, out var b)) Bones[bone] = b = new BoneTimeline(); return b; }
-    public AnimDef Rot(string bone, params (float t, float a)[] keys) { var l = B(bone).Rotate; foreach (var k in keys) l.Add(new Key(k.t, k.a)); return this; }
-    public AnimDef Move(string bone, params (float t, float x, float y)[] keys) { var l = B(bone).Translate; foreach (var k in keys) l.Add(new Key(k.t, k.x, k.y)); return this; }
-    public AnimDef Scl(string bone, params (float t, float x, float y)[] keys) { var l = B(bone).Scale; foreach (var k in keys) l.Add(new Key(k.t, k.x, k.y)); return this; }
+    public AnimDef Rot(string bone, params (float t, float a)[] keys) { var l = B(bone).Rotate; l.Clear(); foreach (var k in keys) l.Add(new Key(k.t, k.a)); return this; }
+    public AnimDef Move(string bone, params (float t, float x, float y)[] keys) { var l = B(bone).Translate; l.Clear(); foreach (var k in keys) l.Add(new Key(k.t, k.x, k.y)); return this; }
+    public AnimDef Scl(string bone, params (float t, float x, float y)[] keys) { var l = B(bone).Scale; l.Clear(); foreach (var k in keys) l.Add(new Key(k.t, k.x, k.y)); return this; }
     public AnimDef Att(string slot, params (float t, string? name)[] keys)
     {
         if (!Slots.TryGetValue(slot, out var s)) Slots[slot] = s = new SlotTimeline();

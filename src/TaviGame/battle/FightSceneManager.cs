@@ -23,8 +23,12 @@ public class FightSceneManager : MonoBehaviour
         UIManager.Instance.Init();
     }
 
+    /// <summary>False when a harness drives the battle itself (no framework boot, no stage spawn).</summary>
+    public bool autoStart = true;
+
     protected override void Start()
     {
+        if (!autoStart) return;
         // the test scene, and a fight scene opened without the home scene before it, have no framework yet
         if (SceneManager.GetActiveScene().name == TestSceneName || GameData.Instance == null || VexloreGameData.Instance == null)
         {

@@ -49,7 +49,9 @@ public class FightSceneView : BaseView
 
     // what the combat harness and tests look at
     public bool SkillMaskShown;
-    public readonly List<string> CoolDownsStarted = new();
+    /// <summary>The last skill whose cool-down started, and how many started (read by tests).</summary>
+    public string LastCoolDown = "";
+    public int CoolDownCount;
     public readonly Dictionary<string, bool> SkillUsable = new();
 
     private TaviEventHandler? winHandler, loseHandler, deadHandler;
@@ -303,7 +305,8 @@ public class FightSceneView : BaseView
 
     public void StartCoolDown(string skillId)
     {
-        CoolDownsStarted.Add(skillId);
+        LastCoolDown = skillId;
+        CoolDownCount++;
         int i = skillID.IndexOf(skillId);
         if (i < 0) return;
         SetInteractable(i, false);

@@ -1,4 +1,3 @@
-using System.Collections;
 using TaviGame.StrategyGameKit;
 using Vexlore.Engine;
 
@@ -14,7 +13,8 @@ public class TimeController : MonoBehaviour
     public const string MonsterLayer = "Monster";
 
     public static TimeController? Instance { get; private set; }
-    private RoutineHandle returnRoutine;
+    // reused for every cast, so a skill pause allocates nothing
+    private DelayedAction? returnLater;
 
     static TimeController() { GameLoop.WorldReset += () => Instance = null; }
 
@@ -30,8 +30,8 @@ public class TimeController : MonoBehaviour
         if (character.Count > 0 && character[0].SkeletonController != null) character[0].SkeletonController!.SortingLayerName = ReleaseSkillLayer;
         FightSceneView.Instance?.SkillMaskOn();
         ChangeWorldSpeed(0, character);
-        if (returnRoutine.IsRunning) StopRoutine(returnRoutine);
-        returnRoutine = StartRoutine(ReturnWorld(pauseTime), nameof(ReturnWorld));
+        returnLater ??= new DelayedAction(ReturnWorld);
+        returnLater.Start(this, pauseTime, nameof(ReturnWorld), useRealtime: true);
     }
 
     public void ChangeWorldSpeed(float newTimeScale, List<Character> character)
@@ -55,12 +55,11 @@ public class TimeController : MonoBehaviour
         for (int i = 0; i < b.Count; i++) b[i].TimeScale = 0;
     }
 
-    private IEnumerator ReturnWorld(float pauseTime)
+    private void ReturnWorld()
     {
-        yield return Yielders.GetWaitForSecondsRealtime(pauseTime);
         FightSceneView.Instance?.SkillMaskOff();
         var loader = MonsterLoader.Instance;
-        if (loader == null) yield break;
+        if (loader == null) return;
         Release(loader.PlayerTeamList);
         Release(loader.OpponentTeamList);
     }

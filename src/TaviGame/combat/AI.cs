@@ -17,6 +17,15 @@ public class BaseAI : MonoBehaviour
     protected int layerMask;
     private TaviEventHandler? winHandler, failHandler;
 
+    protected override void Awake() => ResetOwnedState();
+
+    protected virtual void ResetOwnedState()
+    {
+        winHandler = failHandler = null;
+        subscribed = false;
+        character = null;
+    }
+
     public virtual string DamagePart { get => damagePart; set => damagePart = value; }
     public virtual bool IsUseSkill { get => isUseSkill; set => isUseSkill = value; }
     public virtual void OnGameWin(object? sender, EventArgs? args) => GameOver = true;
@@ -40,19 +49,42 @@ public class BaseAI : MonoBehaviour
     public virtual void Killed(DamageInfo? info) { }
     public virtual void Reset() => GameOver = false;
 
+    // A dead unit's AI is switched off and ignores the bus; its listeners stay registered until the object goes,
+    // because every bus subscription copies the listener list and units die and respawn all battle long.
+    private bool subscribed;
+
     protected override void OnEnable()
     {
-        winHandler ??= OnGameWin;
-        failHandler ??= OnGameFail;
-        TaviEventManager.Instance.AddListener("GAME_WIN", winHandler);
-        TaviEventManager.Instance.AddListener("GAME_FAIL", failHandler);
+        if (subscribed) return;
+        subscribed = true;
+        Subscribe(true);
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (winHandler != null) TaviEventManager.Instance.RemoveListener("GAME_WIN", winHandler);
-        if (failHandler != null) TaviEventManager.Instance.RemoveListener("GAME_FAIL", failHandler);
+        if (!subscribed) return;
+        subscribed = false;
+        Subscribe(false);
     }
+
+    protected virtual void Subscribe(bool on)
+    {
+        winHandler ??= OnGameWinIfAlive;
+        failHandler ??= OnGameFailIfAlive;
+        if (on)
+        {
+            TaviEventManager.Instance.AddListener("GAME_WIN", winHandler);
+            TaviEventManager.Instance.AddListener("GAME_FAIL", failHandler);
+        }
+        else
+        {
+            TaviEventManager.Instance.RemoveListener("GAME_WIN", winHandler);
+            TaviEventManager.Instance.RemoveListener("GAME_FAIL", failHandler);
+        }
+    }
+
+    private void OnGameWinIfAlive(object? sender, EventArgs? args) { if (enabled) OnGameWin(sender, args); }
+    private void OnGameFailIfAlive(object? sender, EventArgs? args) { if (enabled) OnGameFail(sender, args); }
 }
 
 /// <summary>The AI every monster carries: scans, picks targets on its own battle line first, walks and prepares attacks.</summary>
@@ -93,8 +125,20 @@ public class AI_CloseCombat01 : BaseAI
     protected float distanceCache;
 
     private TaviEventHandler? releaseHandler;
-    private Action? stupidOver;
-    private readonly List<Character> casterList = new(1);
+    private DelayedAction? stupidOver;
+    private List<Character> casterList = new(1);
+
+    protected override void ResetOwnedState()
+    {
+        base.ResetOwnedState();
+        releaseHandler = null;
+        stupidOver = null;
+        casterList = new List<Character>(1);
+        myTargetList_attack1 = new(); myTargetList_attack2 = new(); myTargetList_skill = new(); myTargetList_warning = new();
+        myTargetList_attack1otherline = new(); myTargetList_attack2otherline = new(); myTargetList_warningotherline = new();
+        raycastHit2DArray_attack1 = new Collider2D[MaxScan]; raycastHit2DArray_attack2 = new Collider2D[MaxScan];
+        raycastHit2DArray_skill = new Collider2D[MaxScan]; raycastHit2DArray_warning = new Collider2D[MaxScan];
+    }
 
     public bool IsWarning => warning;
     public bool IsInPosition => isInPosition;
@@ -127,7 +171,7 @@ public class AI_CloseCombat01 : BaseAI
     public override void Init(Character owner)
     {
         base.Init(owner);
-        // a death disabled the component; a reused unit needs its subscriptions back
+        // a death switched the component off; a reused unit thinks again
         enabled = true;
         monster = owner as Monster;
         teamType = owner.TeamType;
@@ -166,8 +210,8 @@ public class AI_CloseCombat01 : BaseAI
         if (!stupidWaitInvoked)
         {
             stupidWaitInvoked = true;
-            stupidOver ??= WaitStupidTimeOver;
-            Invoke(stupidOver, Rng.Range(StupidTimeMin, StupidTimeMax), "WaitStupidTimeOver");
+            stupidOver ??= new DelayedAction(WaitStupidTimeOver);
+            stupidOver.Start(this, Rng.Range(StupidTimeMin, StupidTimeMax), "WaitStupidTimeOver");
         }
         if (justStopRun) return false;
         var m = monster.CurrentMovement;
@@ -441,22 +485,17 @@ public class AI_CloseCombat01 : BaseAI
         enabled = false;
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe(bool on)
     {
-        base.OnEnable();
+        base.Subscribe(on);
         releaseHandler ??= OnSkillRelease;
-        TaviEventManager.Instance.AddListener("Skill_Release", releaseHandler);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (releaseHandler != null) TaviEventManager.Instance.RemoveListener("Skill_Release", releaseHandler);
+        if (on) TaviEventManager.Instance.AddListener("Skill_Release", releaseHandler);
+        else TaviEventManager.Instance.RemoveListener("Skill_Release", releaseHandler);
     }
 
     private void OnSkillRelease(object? sender, EventArgs? args)
     {
-        if (teamType != TeamType.Player || args is not ReleaseSkillEventArgs r || character == null) return;
+        if (!enabled || teamType != TeamType.Player || args is not ReleaseSkillEventArgs r || character == null) return;
         npcId = r.NpcId;
         if (npcId != character.CharacterData?.npcData.Id) return;
         character.Attacks?.FinishAttack();

@@ -19,7 +19,19 @@ public class AnimationBridge : MonoBehaviour
     public float TimeScale = 1f;
 
     private CharacterEventHandler<AnimationEventArgs>? stateHandler;
-    private readonly WaitAttackOverRoutine waitAttackOver = new();
+    private WaitAttackOverRoutine waitAttackOver = new();
+
+    protected override void Awake()
+    {
+        SkinChangeEvent = null;
+        stateHandler = null;
+        waitAttackOver = new WaitAttackOverRoutine();
+        hitStop = null;
+        hitStopHandle = default;
+        waitAttackOverHandle = default;
+        character = null;
+        Skeletons = null;
+    }
     private RoutineHandle waitAttackOverHandle;
 
     public Character? Character => character;
@@ -98,10 +110,45 @@ public class AnimationBridge : MonoBehaviour
         else character?.Attacks?.FinishAttack();
     }
 
+    private HitStopRoutine? hitStop;
+    private RoutineHandle hitStopHandle;
+
     public void AnimationStuck(int stuckCount)
     {
         if (!gameObject.activeInHierarchy) return;
-        StartRoutine(HitStop(stuckCount), "AnimationStuck");
+        hitStop ??= new HitStopRoutine(this);
+        // the reusable routine serves one stop at a time; an overlapping one gets its own
+        if (hitStopHandle.IsRunning) StartRoutine(HitStop(stuckCount), "AnimationStuck");
+        else hitStopHandle = StartRoutine(hitStop.Begin(stuckCount), "AnimationStuck");
+    }
+
+    private sealed class HitStopRoutine : IEnumerator
+    {
+        private readonly AnimationBridge owner;
+        private int count, n, i, state;
+        public bool Running;
+        public HitStopRoutine(AnimationBridge o) { owner = o; }
+        public IEnumerator Begin(int c) { count = c; n = 0; i = 0; state = 0; Running = true; return this; }
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var sk = owner.character?.Skeletons;
+            float ts = owner.character?.TimeScale ?? 1f;
+            if (sk == null) { Running = false; return false; }
+            while (n < count)
+            {
+                if (i >= sk.Length) { i = 0; n++; continue; }
+                if (state == 0) { sk[i].timeScale = 0.01f; state = 1; Current = Yielders.GetWaitForSeconds(ts * 0.06f); return true; }
+                if (state == 1) { sk[i].timeScale = 1f; state = 2; Current = Yielders.GetWaitForSeconds(ts * 0.02f); return true; }
+                state = 0;
+                i++;
+            }
+            Running = false;
+            return false;
+        }
+
+        public void Reset() { n = 0; i = 0; state = 0; }
     }
 
     private IEnumerator HitStop(int count)

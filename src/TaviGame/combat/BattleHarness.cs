@@ -39,6 +39,8 @@ public sealed class BattleHarness
     {
         Rng.InitState(seed);
         SetUpPhysics();
+        // the battle's effects, so hits show (and count) their sparks as in the fight scene
+        FightSceneHudTemplates.Register();
         using (ConstructionScope.Begin())
         {
             var data = new GameObject("GameData");
@@ -50,6 +52,7 @@ public sealed class BattleHarness
             View = ui.AddComponent<FightSceneView>();
             Scene = new GameObject("FightScene");
             Manager = Scene.AddComponent<FightSceneManager>();
+            Manager.autoStart = false;
             Manager.PointConfig[0] = new PointConfig
             {
                 ConfigName = "Headless", PlayerBornPointX = PlayerBornPointX, EnemyBornPointX = EnemyBornPointX,
@@ -153,6 +156,17 @@ public sealed class BattleHarness
     {
         for (int i = 0; i < enemies.Count && i < 12; i++) Spawn(enemies[i], TeamType.Opponent, i);
         for (int i = 0; i < players.Count && i < 12; i++) Spawn(players[i], TeamType.Player, i);
+    }
+
+    /// <summary>Sends every living unit back to its pool, ready for the next battle in the same world.</summary>
+    public void ClearUnits()
+    {
+        foreach (var list in new[] { Loader.PlayerTeamList, Loader.OpponentTeamList })
+        {
+            foreach (var c in list) c.ReturnToPool();
+            list.Clear();
+        }
+        Dead.Clear();
     }
 
     private void OnDead(object? sender, EventArgs? args)

@@ -11,6 +11,13 @@ public class BuffInfo
     public float OverridedValue;
 
     public BuffInfo(BuffData buffData) { BuffData = buffData; }
+
+    /// <summary>Refills a reused record.</summary>
+    public BuffInfo Set(BuffData buffData, bool overrideValue, float value)
+    {
+        BuffData = buffData; OverrideValue = overrideValue; OverridedValue = overrideValue ? value : 0;
+        return this;
+    }
     public BuffInfo(BuffData buffData, float overridedValue) { BuffData = buffData; OverrideValue = true; OverridedValue = overridedValue; }
 }
 
@@ -31,9 +38,28 @@ public class Buff : MonoBehaviour
     public BuffData? buffData;
     protected Character? character_goal;
     protected Character? character_causer;
-    private TaviEventHandler? deadHandler;
 
     public Character? Goal => character_goal;
+
+    private DelayedAction? removeLater;
+
+    protected override void Awake() => removeLater = null;
+
+    /// <summary>
+    /// A finished buff is switched off and stays on its unit, to be switched on again by the next buff of its kind,
+    /// so buffs in battle allocate nothing once every kind has been seen.
+    /// </summary>
+    protected void Retire()
+    {
+        character_goal?.BuffList?.Remove(this);
+        enabled = false;
+    }
+
+    private void RemoveNow()
+    {
+        OnRemove();
+        Retire();
+    }
 
     public virtual void Init(BuffInfo buffInfo, Character? causer, Character goal)
     {
@@ -42,8 +68,13 @@ public class Buff : MonoBehaviour
         character_goal = goal;
         var list = goal.BuffList;
         if (list != null && !list.Contains(this)) list.Add(this);
-        StartRoutine(RemoveAfter(buffData.duration), "BuffRemove");
+        removeLater ??= new DelayedAction(RemoveNow);
+        removeLater.Start(this, buffData.duration, "BuffRemove");
     }
+
+    internal void ForceRetire() => Retire();
+
+    public bool IsActive => enabled && buffData != null;
 
     public virtual void DoBuff() { }
     public virtual void DoLateUpdate() { }
@@ -52,28 +83,9 @@ public class Buff : MonoBehaviour
     public virtual void OnCharacterDead(object? sender, EventArgs? args)
     {
         if (sender == null || sender != character_goal) return;
-        character_goal.BuffList?.Remove(this);
-        Destroy(this);
+        Retire();
     }
 
-    private IEnumerator RemoveAfter(float duration)
-    {
-        yield return Yielders.GetWaitForSeconds(duration);
-        OnRemove();
-        character_goal?.BuffList?.Remove(this);
-        Destroy(this);
-    }
-
-    protected override void OnEnable()
-    {
-        deadHandler ??= OnCharacterDead;
-        TaviEventManager.Instance.AddListener("CHARACTER_DEAD", deadHandler);
-    }
-
-    protected override void OnDisable()
-    {
-        if (deadHandler != null) TaviEventManager.Instance.RemoveListener("CHARACTER_DEAD", deadHandler);
-    }
 
     protected override void Update()
     {
@@ -160,7 +172,7 @@ public class Buff_Recover : Buff
 
 public class Buff_Freeze : Buff
 {
-    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    private void InitFreeze(BuffInfo buffInfo, Character? causer, Character goal)
     {
         base.Init(buffInfo, causer, goal);
         if (goal is Monster m && m.FrezzeSprite != null)
@@ -174,6 +186,12 @@ public class Buff_Freeze : Buff
     }
 
     private bool removed;
+
+    public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
+    {
+        removed = false;
+        InitFreeze(buffInfo, causer, goal);
+    }
 
     public override void OnRemove()
     {
@@ -304,6 +322,28 @@ public class BuffSystem : MonoBehaviour
         if (instance == this) instance = null;
     }
 
+    private TaviEventHandler? deadHandler;
+
+    // one listener for every buff: buffs come and go with each hit, and bus subscriptions copy the listener list
+    protected override void OnEnable()
+    {
+        deadHandler ??= OnCharacterDead;
+        TaviEventManager.Instance.AddListener("CHARACTER_DEAD", deadHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        if (deadHandler != null) TaviEventManager.Instance.RemoveListener("CHARACTER_DEAD", deadHandler);
+    }
+
+    private void OnCharacterDead(object? sender, EventArgs? args)
+    {
+        var list = (sender as Character)?.BuffList;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (i < list.Count) list[i].OnCharacterDead(sender, args);
+    }
+
     private static Type? KindOf(BuffType type)
     {
         if (kinds.TryGetValue(type, out var t)) return t;
@@ -327,9 +367,11 @@ public class BuffSystem : MonoBehaviour
             Debugx.LogWarning("没有找到此名称Buff文件,确保Buff脚本名和枚举名一致 -- " + type);
             return;
         }
-        if (sufferer.gameObject.GetComponent(kind) == null)
+        var existing = (Buff?)sufferer.gameObject.GetComponent(kind);
+        if (existing == null || !existing.enabled)
         {
-            var b = (Buff)sufferer.gameObject.AddComponent(kind);
+            var b = existing ?? (Buff)sufferer.gameObject.AddComponent(kind);
+            b.enabled = true;
             b.Init(buffInfo, causer, sufferer);
         }
         int facing = causer != null && sufferer.transform.position.x > causer.transform.position.x ? 1 : -1;
@@ -350,12 +392,11 @@ public class BuffSystem : MonoBehaviour
         Buff? found = null;
         if (kind != null)
             foreach (var c in sufferer.gameObject.GetComponents<Buff>())
-                if (kind.IsInstanceOfType(c)) { count++; found = c; }
+                if (c.enabled && kind.IsInstanceOfType(c)) { count++; found = c; }
         if (count == 1)
         {
             found!.OnRemove();
-            sufferer.BuffList?.Remove(found);
-            Destroy(found);
+            found.ForceRetire();
             return;
         }
         Debugx.Log("在" + sufferer.name + (count == 0 ? "身上没有找到类型为" : "身上找到了多个类型为") + type + "的Buff");
@@ -363,12 +404,12 @@ public class BuffSystem : MonoBehaviour
 
     public void ForceRemoveAllBuff(Character unit)
     {
-        foreach (var b in unit.GetComponentsInChildren<Buff>(true))
+        var list = unit.BuffList;
+        if (list != null)
         {
-            b.buffData = null;
-            DestroyImmediate(b);
+            for (int i = list.Count - 1; i >= 0; i--) list[i].ForceRetire();
+            list.Clear();
         }
-        unit.BuffList?.Clear();
     }
 
     public static BuffData CreateDefaultBuffData(BuffType buffType) => new()
@@ -388,6 +429,8 @@ public class BuffTrigger : MonoBehaviour
     public List<BuffConfig> BuffList = new();
     protected Character? character;
     private TaviEventHandler? bornHandler;
+
+    protected override void Awake() => bornHandler = null;
 
     protected override void Start()
     {

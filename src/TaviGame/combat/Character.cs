@@ -84,8 +84,41 @@ public class Character : PoolObject
     public event CharacterEventHandler? SwitchFaceDireciton;
     public event CharacterEventHandler? DeadEvent;
     public event CharacterEventHandler? FinishAttackEvent;
-    public event CharacterEventHandler<TimeScaleEventArgs>? ChangeTimeScale;
+    // flying projectiles come and go all battle long; a list keeps their subscriptions from allocating
+    private List<CharacterEventHandler<TimeScaleEventArgs>> timeScaleListeners = new(8);
+
+    public event CharacterEventHandler<TimeScaleEventArgs>? ChangeTimeScale
+    {
+        add { if (value != null) timeScaleListeners.Add(value); }
+        remove
+        {
+            if (value == null) return;
+            for (int i = timeScaleListeners.Count - 1; i >= 0; i--)
+                if (timeScaleListeners[i] == value) { timeScaleListeners.RemoveAt(i); return; }
+        }
+    }
+
+    public int ChangeTimeScaleListenerCount => timeScaleListeners.Count;
     public event CharacterEventHandler? BornEvent;
+
+    /// <summary>
+    /// Pools copy idle objects field by field; everything a unit owns by reference (events, handlers, lists, helpers)
+    /// is made afresh here so that a copy never shares it with its source.
+    /// </summary>
+    protected override void Awake() => ResetOwnedState();
+
+    protected virtual void ResetOwnedState()
+    {
+        ChangeAnimationState = null; ChangeMovement = null; SwitchFaceDireciton = null; DeadEvent = null;
+        FinishAttackEvent = null; BornEvent = null;
+        timeScaleListeners = new List<CharacterEventHandler<TimeScaleEventArgs>>(8);
+        wantDieHandler = forbidDieHandler = null;
+        goDie = null;
+        animationEventArgs = new AnimationEventArgs();
+        timeScaleEventArgs = new TimeScaleEventArgs(1f);
+        BuffList = new List<Buff>();
+        footCollider = rightSideCollider = leftSideCollider = null;
+    }
 
     public BaseInput? Input => input;
     public bool IsUsingSkill { set => isUsingSkill = value; }
@@ -134,9 +167,10 @@ public class Character : PoolObject
 
     public virtual void OnChangeTimeScale(float scale)
     {
-        if (ChangeTimeScale == null) return;
+        if (timeScaleListeners.Count == 0) return;
         timeScaleEventArgs.timeScale = scale;
-        ChangeTimeScale(this, timeScaleEventArgs);
+        for (int i = timeScaleListeners.Count - 1; i >= 0; i--)
+            if (i < timeScaleListeners.Count) timeScaleListeners[i](this, timeScaleEventArgs);
     }
 
     public virtual void OnChangeAnimationState() => ChangeAnimationState?.Invoke(this, animationEventArgs);
@@ -177,13 +211,14 @@ public class Character : PoolObject
             }
             m.Init(this);
         }
-        animationEventArgs = new AnimationEventArgs(AnimationState.NONE, AnimationState.NONE);
-        timeScaleEventArgs = new TimeScaleEventArgs(1f);
+        // fresh values in the same objects: a reused unit re-initialises on every spawn and should not allocate for it
+        animationEventArgs.UpdateAnimationEventArgs(AnimationState.NONE, AnimationState.NONE);
+        timeScaleEventArgs.timeScale = 1f;
         if (switchCollidersOnDirectionChange)
         {
             colliderScratch.Clear();
             gameObject.GetComponentsInChildren(true, colliderScratch);
-            collidersForSwitching = new Transform[colliderScratch.Count];
+            if (collidersForSwitching.Length != colliderScratch.Count) collidersForSwitching = new Transform[colliderScratch.Count];
             for (int i = 0; i < colliderScratch.Count; i++) collidersForSwitching[i] = colliderScratch[i].transform;
         }
         if (characterCanFall)
@@ -215,7 +250,8 @@ public class Character : PoolObject
     private void DoPush()
     {
         float step = pushSpeed * TimeManager.FrameTime;
-        Translate(MathF.Min(pushDistance, step), 0);
+        // the last step covers only what is left, whichever way the push goes
+        Translate(MathF.Sign(step) * MathF.Min(pushDistance, MathF.Abs(step)), 0);
         pushDistance -= MathF.Abs(step);
     }
 
@@ -395,10 +431,20 @@ public class Character : PoolObject
         if (forbidDieHandler != null) TaviEventManager.Instance.RemoveListener("FORBID_DIE", forbidDieHandler);
     }
 
+    private DelayedAction? goDie;
+
     public void WantDie(object? sender, EventArgs? args)
     {
         if (!gameObject.activeInHierarchy) return;
-        StartRoutine(GoDie(), "GoDie");
+        // the shared routine covers the common case; a second post in the same frame gets its own
+        goDie ??= new DelayedAction(AskForDeath);
+        if (goDie.IsRunning) StartRoutine(GoDie(), "GoDie");
+        else goDie.Start(this, 0f, "GoDie");
+    }
+
+    private void AskForDeath()
+    {
+        if (blood <= 0) nextMovement = DeathMovement;
     }
 
     public void ForbidDie(object? sender, EventArgs? args) => StopRoutine("GoDie");

@@ -23,7 +23,7 @@ public class SkinChanger : MonoBehaviour
         skeletonAnimation = GetComponent<SkeletonAnimation>();
         animationBridge = GetComponent<AnimationBridge>();
         if (animationBridge == null) return;
-        handler ??= OnSkinChanged;
+        handler = OnSkinChanged;
         animationBridge.SkinChangeEvent += handler;
     }
 
@@ -79,7 +79,7 @@ public class BoneFollowController : MonoBehaviour
         if (character == null) Debugx.LogWarning("BoneFollowController 没发现 Character");
         else
         {
-            handler ??= OnMovementChanged;
+            handler = OnMovementChanged;
             character.ChangeMovement += handler;
         }
         openListener = false;

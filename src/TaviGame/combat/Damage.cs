@@ -86,11 +86,19 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
     protected string[] buffIds = Array.Empty<string>();
     protected Dictionary<string, BuffData>? buffDataDictionary;
     protected ChangeHPEventArgs changeHPEventArgs = new(0);
-    private string? lastBuffIdText;
+    private BuffInfo? buffInfo;
 
     public event CharacterEventHandler<ChangeHPEventArgs>? ChangeHPEvent;
 
     public Character? Character => character;
+
+    protected override void Awake()
+    {
+        ChangeHPEvent = null;
+        buffInfo = null;
+        changeHPEventArgs = new ChangeHPEventArgs(0);
+        damageInfo = null;
+    }
 
     public void Init(Character owner)
     {
@@ -164,18 +172,14 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
         var d = box?.DamageBoxData;
         var v = character;
         if (d == null || v == null || buffDataDictionary == null) return;
-        if (!ReferenceEquals(lastBuffIdText, d.buffId))
-        {
-            lastBuffIdText = d.buffId;
-            buffIds = string.IsNullOrEmpty(d.buffId) ? Array.Empty<string>() : d.buffId.Split('|');
-        }
+        buffIds = KitData.SplitIds(d.buffId);
         for (int i = 0; i < buffIds.Length; i++)
         {
             if (!buffDataDictionary.TryGetValue(buffIds[i], out var b)) continue;
             if (b.buffType == BuffType.Buff_Dizzy && v.ContainsBuff(BuffType.Buff_AntiDizzy)) continue;
             if (b.buffType == BuffType.Buff_Freeze && (v.ContainsBuff(BuffType.Buff_AntiFreeze) || v.ContainsBuff(BuffType.Buff_AntiFreeze_Temp))) continue;
-            var bi = overrideValue ? new BuffInfo(b, value) : new BuffInfo(b);
-            BuffSystem.GetInstance()?.AddSingleBuff(bi, box!.Character, v);
+            buffInfo ??= new BuffInfo(b);
+            BuffSystem.GetInstance()?.AddSingleBuff(buffInfo.Set(b, overrideValue, value), box!.Character, v);
         }
     }
 
@@ -216,13 +220,20 @@ public class ColliderController : MonoBehaviour
 
     public Collider2D[] Colliders => colliderBoxArray;
 
+    protected override void Awake()
+    {
+        colliderBoxDictionary = new Dictionary<string, Collider2D>();
+        followBone = null;
+        followRoutine = default;
+    }
+
     public void Init(Character owner)
     {
         character = owner;
         colliderBoxArray = owner.GetComponentsInChildren<Collider2D>(true);
         bodies = owner.GetComponentsInChildren<Rigidbody2D>(true);
         colliderBoxDictionary.Clear();
-        foreach (var c in colliderBoxArray) colliderBoxDictionary.Add(c.tag, c);
+        foreach (var c in colliderBoxArray) colliderBoxDictionary[c.tag] = c;
     }
 
     public void SetAllLayerMask(int layer)

@@ -60,7 +60,26 @@ public class DamageBox_Warrior : PoolObject
     public static DamageBox_Warrior? lastDamageBox;
     public static GameObject? lastEffectObject;
 
-    private readonly RemovalRoutine removal = new();
+    private RemovalRoutine removal = new();
+    private CameraShakeEventArgs shakeArgs = new();
+
+    /// <summary>Asks for a shake; nothing listens in every scene, and an unheard post would only build a warning text.</summary>
+    private void PostShake(DamageBoxData data)
+    {
+        if (character == null || TaviEventManager.Instance.ListenerCount("CAMERA_SHAKE") == 0) return;
+        shakeArgs.DamageBoxId = data.Id;
+        TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", character, shakeArgs);
+    }
+
+    protected override void Awake()
+    {
+        hasInit = false;
+        DamageEvent = null;
+        removal = new RemovalRoutine();
+        shakeArgs = new CameraShakeEventArgs();
+        damageInfo = null;
+        targetHashSet = new HashSet<int>();
+    }
     private static readonly Dictionary<string, string> poolNames = new();
 
     public DamageBoxData? DamageBoxData => damageBoxData;
@@ -152,8 +171,7 @@ public class DamageBox_Warrior : PoolObject
         if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0 && parent.Skeletons[0].IsUsable())
             followBone = parent.Skeletons[0].Skeleton.FindBone(info.FollowBoneName);
         if (!hasInit) InitOnlyOnce();
-        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0)
-            TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", parent, new CameraShakeEventArgs { DamageBoxId = data.Id });
+        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0) PostShake(data);
         if (data.toneId != "-1") AudioManager.Instance?.PlayTone(data.toneId);
         if (removal.Running) StopRoutine("Removal");
         StartRoutine(removal.Begin(this, duration), "Removal");
@@ -283,8 +301,7 @@ public class DamageBox_Warrior : PoolObject
             AddDamaged(unit);
         }
         if (data.isPauseOnce) character!.AnimationBridge?.AnimationStuck(hurBoxSize);
-        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0)
-            TaviEventManager.Instance.PostNotification("CAMERA_SHAKE", character!, new CameraShakeEventArgs { DamageBoxId = data.Id });
+        if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0) PostShake(data);
     }
 
     private void AddDamaged(Character unit)
@@ -356,7 +373,12 @@ public class DamageBoxEffect : MonoBehaviour
         }
     }
 
-    protected override void Awake() => StartRoutine(Subscribe());
+    protected override void Awake()
+    {
+        handler = null;
+        forceSet = null;
+        StartRoutine(Subscribe());
+    }
 
     private IEnumerator Subscribe()
     {

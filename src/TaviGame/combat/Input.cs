@@ -20,8 +20,16 @@ public class BaseInput : MonoBehaviour
     protected int verticalAxisDigital;
     protected ButtonState verticalAxisState;
 
-    private readonly ButtonState[] buttons = new ButtonState[8];
-    private readonly bool[] pressedThisFrame = new bool[8];
+    private ButtonState[] buttons = new ButtonState[8];
+    private bool[] pressedThisFrame = new bool[8];
+
+    protected override void Awake()
+    {
+        buttons = new ButtonState[8];
+        pressedThisFrame = new bool[8];
+        OnAxis = OnHorizontalAxis = null;
+        OnJumpButton = OnRollButton = OnActionButton = OnSkill1Button = OnSkill2Button = OnSkill3Button = OnSwitchGunButton = OnAddAmmoButton = null;
+    }
 
     public event CharacterEventHandler? OnAxis, OnHorizontalAxis;
     public event CharacterEventHandler? OnJumpButton, OnRollButton, OnActionButton, OnSkill1Button, OnSkill2Button, OnSkill3Button, OnSwitchGunButton, OnAddAmmoButton;

@@ -29,10 +29,20 @@ public class Monster : Character
     public bool JustBorn;
     protected bool hasInitOnce;
 
-    private Action? justBornEnd;
-    private Action? returnToPoolAction;
-    private RoutineHandle returnToPoolHandle;
+    private DelayedAction? justBornEnd;
+    private DelayedAction? returnToPoolLater;
+    private DeathEventArgs? deathEventArgs;
     private TaviEventHandler? gameOverHandler;
+
+    protected override void ResetOwnedState()
+    {
+        base.ResetOwnedState();
+        hasInitOnce = false;
+        justBornEnd = null;
+        returnToPoolLater = null;
+        deathEventArgs = null;
+        gameOverHandler = null;
+    }
 
     public virtual Vector3 FrontPoint => frontPointPosition;
     public virtual Vector3 BackPoint => backPointPosition;
@@ -116,13 +126,13 @@ public class Monster : Character
         AddedAttack = 0;
         AddedDefence = 0;
         if (hasInitOnce) Reset();
-        justBornEnd ??= JustBornEnd;
-        Invoke(justBornEnd, 0.1f, "JustBornEnd");
+        justBornEnd ??= new DelayedAction(JustBornEnd);
+        justBornEnd.Start(this, 0.1f, "JustBornEnd");
         ai?.Reset();
         if (hasInitOnce)
         {
             timeScale = 1f;
-            if (returnToPoolHandle.IsRunning) StopRoutine(returnToPoolHandle);
+            returnToPoolLater?.Stop(this);
             HideParticle(AttackParticle);
             HideParticle(DefenceParticle);
         }
@@ -186,9 +196,8 @@ public class Monster : Character
     /// <summary>Schedules the return to the pool; a reuse before then cancels it.</summary>
     public void ScheduleReturnToPool(float delay)
     {
-        returnToPoolAction ??= ReturnToPool;
-        if (returnToPoolHandle.IsRunning) StopRoutine(returnToPoolHandle);
-        returnToPoolHandle = Invoke(returnToPoolAction, delay, "ReturnToPool");
+        returnToPoolLater ??= new DelayedAction(ReturnToPool);
+        returnToPoolLater.Start(this, delay, "ReturnToPool");
     }
 
     public override void Reset()
@@ -322,7 +331,10 @@ public class Monster : Character
     {
         base.Kill(info);
         isDead = true;
-        TaviEventManager.Instance.PostNotification("CHARACTER_DEAD", this, new DeathEventArgs(this, TeamType));
+        deathEventArgs ??= new DeathEventArgs();
+        deathEventArgs.Character = this;
+        deathEventArgs.TeamType = TeamType;
+        TaviEventManager.Instance.PostNotification("CHARACTER_DEAD", this, deathEventArgs);
     }
 
     public void StartBlastUp()

@@ -86,6 +86,8 @@ public class DamageMovement : Movement
     protected AnimationState animation;
     public DamageInfo? DamageInfo;
 
+    protected override void Awake() => DamageInfo = null;
+
     public override AnimationState AnimationState => animation;
     public override Movement Init(Character owner)
     {

@@ -10,7 +10,9 @@ public class PointController : MonoBehaviour
 
     private Character? character;
     private Transform? pointsRoot;
-    private readonly Dictionary<string, Transform> points = new(5);
+    private Dictionary<string, Transform> points = new(5);
+
+    protected override void Awake() => points = new Dictionary<string, Transform>(5);
 
     public Character? Character => character;
 

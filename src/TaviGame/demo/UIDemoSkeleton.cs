@@ -29,7 +29,8 @@ public static class UIDemoSkeleton
 
             var fx = new GameObject("Sparks");
             fx.transform.SetParent(go.transform, false);
-            fx.transform.localPosition = new Vector3(0.6f, 0.7f, 0);
+            // where a blow lands: in front of the monster at half its height
+            fx.transform.localPosition = new Vector3(MathF.Max(0.4f, data.Width * 0.5f), MathF.Max(0.3f, data.Height * 0.45f), 0);
             sparks = fx.AddComponent<ParticleSystem>();
             sparks.sortingLayerName = "Monster";
             sparks.sortingOrder = 10;

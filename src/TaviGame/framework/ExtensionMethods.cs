@@ -133,6 +133,18 @@ public static partial class ExtensionMethods
     public static bool HasComponent<T>(this Transform t) where T : class => t.gameObject.GetComponent<T>() != null;
 
     public static bool HasComponent<T>(this Component c) where T : class => c.gameObject.GetComponent<T>() != null;
+
+    /// <summary>Makes the buttons at the given paths below <paramref name="root"/> take taps or refuse them; paths without a button are skipped.</summary>
+    public static void BanButton(this Transform root, IEnumerable<string> paths, bool interactable)
+    {
+        foreach (var path in paths)
+        {
+            var button = root.Find(path)?.GetComponent<Button>();
+            if (button != null) button.interactable = interactable;
+        }
+    }
+
+    public static void BanButton(this GameObject root, IEnumerable<string> paths, bool interactable) => root.transform.BanButton(paths, interactable);
 }
 
 public static class DictionaryExtension

@@ -3,41 +3,30 @@ using Vexlore.Engine;
 
 namespace TaviGame;
 
-/// <summary>A horizontal bar filled from the left by <see cref="fillAmount"/>.</summary>
-public sealed class FillBar : Renderer
-{
-    public float fillAmount;
-    public Vector2 size = new(8f, 0.35f);
-    public Color color = new(0.35f, 0.85f, 0.45f, 1f);
-    public Color backColor = new(0f, 0f, 0f, 0.55f);
-
-    public override void Emit(DrawList list)
-    {
-        var m = transform.worldMatrix;
-        var tex = Texture2D.white;
-        var src = new Rect(0, 0, tex.width, tex.height);
-        const float pad = 0.06f;
-        list.AddQuad(m, new Rect(-size.x / 2 - pad, -size.y / 2 - pad, size.x + 2 * pad, size.y + 2 * pad), tex, src, backColor, sortingLayerID, sortingOrder);
-        float w = size.x * Mathf.Clamp01(fillAmount);
-        if (w > 0) list.AddQuad(m, new Rect(-size.x / 2, -size.y / 2, w, size.y), tex, src, color, sortingLayerID, sortingOrder + 1);
-    }
-}
-
 /// <summary>The start screen: a loading bar while the framework starts, then a tap (or Enter) goes to the home scene.</summary>
 public sealed class StartSceneView : MonoBehaviour
 {
     public const string SceneName = "StartScene";
     public const int PromptTextKey = 1;
+    public const int TaglineTextKey = 9001;
 
     public GameObject? startSceneViewBtn;
     public GameObject? text;
-    public FillBar? l;
+    public Image? l;
     public bool loadSuccess;
 
-    /// <summary>Whether the start button takes taps.</summary>
-    public bool interactable;
     /// <summary>The start button's click action (set on a successful load).</summary>
     public Action? onClick;
+
+    private Button? _button;
+
+    /// <summary>Whether the start button takes taps.</summary>
+    public bool interactable
+    {
+        get => _interactable;
+        set { _interactable = value; if (_button != null) _button.interactable = value; }
+    }
+    private bool _interactable;
 
     public int Step { get; private set; }
     public bool BarRunning => _bar.IsRunning;
@@ -50,7 +39,9 @@ public sealed class StartSceneView : MonoBehaviour
         startSceneViewBtn = transform.Find("StartSceneView")?.gameObject;
         text = transform.Find("StartSceneView/Text")?.gameObject;
         _prompt = text?.GetComponent<TaviText>();
-        l ??= transform.Find("LoadingBar")?.GetComponent<FillBar>();
+        l ??= transform.Find("LoadingBar/Fill")?.GetComponent<Image>();
+        _button = startSceneViewBtn?.GetComponent<Button>();
+        _button?.onClick.AddListener(OnStartClicked);
         interactable = false;
         var fw = TaviGameFramework.Create(TaviGameFramework.PrefabPath);
         if (fw != null) fw.loadEvent += LoadEventSuccess;
@@ -100,7 +91,7 @@ public sealed class StartSceneView : MonoBehaviour
         if (text != null)
         {
             text.transform.localScale = Vector3.one;
-            if (_prompt != null && text.GetComponent<TextRenderer>()?.text != "Request timeout") _prompt.enabled = true;
+            if (_prompt != null && TextDisplay.Of(text)?.text != "Request timeout") _prompt.enabled = true;
         }
         interactable = true;
     }
@@ -111,16 +102,23 @@ public sealed class StartSceneView : MonoBehaviour
         SMSceneManager.Instance.LoadScreen("HomeScene");
     }
 
+    private void OnStartClicked()
+    {
+        if (!interactable || TransitionMask.IsBlocking || onClick == null) return;
+        // one tap, one scene change
+        interactable = false;
+        onClick();
+    }
+
     protected override void Update()
     {
-        if (!interactable || TransitionMask.IsBlocking) return;
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        if (text != null && text.activeSelf && interactable)
         {
-            if (onClick == null) return;
-            // one tap, one scene change
-            interactable = false;
-            onClick();
+            // the prompt breathes so the player sees the game waits for them
+            float s = 1f + 0.06f * Mathf.Sin(Time.unscaledTime * 4f);
+            text.transform.localScale = new Vector3(s, s, 1f);
         }
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)) OnStartClicked();
     }
 
     [GameScene(SceneName)]
@@ -128,45 +126,58 @@ public sealed class StartSceneView : MonoBehaviour
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.backgroundColor = new Color(0.16f, 0.22f, 0.36f, 1f);
+        UIBuilder.EnsureEventSystem();
 
-        var bg = new GameObject("Background");
-        var bgSprite = bg.AddComponent<SpriteRenderer>();
-        bgSprite.sprite = Resources.Load<Sprite>("Texture/LoadingPic/loading1") ?? TransitionVisuals.GradientSprite(1);
-        bgSprite.sortingLayerName = "BackGround";
-        bg.AddComponent<ScreenCover>();
+        var canvas = UIBuilder.CreateCanvas("StartCanvas", RenderMode.ScreenSpaceOverlay, 0, 0.5f);
+        var root = canvas.transform;
+        var bg = UIBuilder.CreateStretched("Background", root).gameObject.AddComponent<Image>();
+        bg.sprite = Resources.Load<Sprite>("Texture/LoadingPic/loading1") ?? TransitionVisuals.GradientSprite(1);
+        bg.raycastTarget = false;
+        var shade = UIBuilder.CreateStretched("Shade", root).gameObject.AddComponent<Image>();
+        shade.color = new Color(0.05f, 0.08f, 0.2f, 0.25f);
+        shade.raycastTarget = false;
 
-        var title = new GameObject("Title").AddComponent<TextRenderer>();
-        title.text = "VEXLORE";
-        title.fontSize = 96;
-        title.characterSize = 0.02f;
-        title.outlineWidth = 4;
-        title.outlineColor = new Color(0.1f, 0.1f, 0.25f, 1f);
-        title.sortingLayerName = "UI";
-        title.transform.position = new Vector3(0, 1.6f, 0);
+        var ribbon = UIBuilder.CreateImage("TitleRibbon", root, new Vector2(0, 250), new Vector2(1100, 230), Color.white, Resources.Load<Sprite>("Texture/UI/TitleRibbon"));
+        ribbon.type = Image.Type.Sliced;
+        ribbon.raycastTarget = false;
+        var title = UIBuilder.CreateText("Title", ribbon.transform, new Vector2(0, 12), new Vector2(1100, 230), "VEXLORE", 150);
+        title.color = new Color(1f, 0.97f, 0.85f, 1f);
+        title.outlineColor = new Color(0.22f, 0.1f, 0.04f, 1f);
+        title.outlineWidth = 6;
+        var tagline = UIBuilder.CreateText("Tagline", root, new Vector2(0, 90), new Vector2(1400, 80), "", 44);
+        tagline.color = new Color(1f, 1f, 1f, 0.95f);
+        tagline.outlineColor = new Color(0.05f, 0.1f, 0.25f, 1f);
+        tagline.outlineWidth = 3;
+        tagline.gameObject.AddComponent<TaviText>().textKey = TaglineTextKey;
 
-        var root = new GameObject("StartSceneRoot");
-        var button = new GameObject("StartSceneView");
-        button.transform.SetParent(root.transform, false);
-        var prompt = new GameObject("Text");
-        prompt.transform.SetParent(button.transform, false);
-        prompt.transform.localPosition = new Vector3(0, -1.2f, 0);
-        var promptText = prompt.AddComponent<TextRenderer>();
-        promptText.fontSize = 48;
-        promptText.characterSize = 0.014f;
-        promptText.outlineWidth = 3;
-        promptText.sortingLayerName = "UI";
-        var tt = prompt.AddComponent<TaviText>();
+        var view = UIBuilder.CreateStretched("StartSceneRoot", root);
+        // the whole screen is the start button: a tap anywhere goes on
+        var buttonImage = UIBuilder.CreateStretched("StartSceneView", view).gameObject.AddComponent<Image>();
+        buttonImage.color = Color.clear;
+        var button = buttonImage.gameObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.None;
+        button.interactable = false;
+        var prompt = UIBuilder.CreateText("Text", buttonImage.transform, new Vector2(0, -250), new Vector2(1200, 100), "", 64);
+        prompt.outlineColor = new Color(0.05f, 0.1f, 0.25f, 1f);
+        prompt.outlineWidth = 4;
+        var tt = prompt.gameObject.AddComponent<TaviText>();
         tt.textKey = PromptTextKey;
         tt.enabled = false;
-        prompt.SetActive(false);
+        prompt.gameObject.SetActive(false);
 
-        var bar = new GameObject("LoadingBar");
-        bar.transform.SetParent(root.transform, false);
-        bar.transform.localPosition = new Vector3(0, -3.3f, 0);
-        var fill = bar.AddComponent<FillBar>();
-        fill.sortingLayerName = "UI";
+        var barBack = UIBuilder.CreateImage("LoadingBar", view, new Vector2(0, -400), new Vector2(900, 44), Color.white, Resources.Load<Sprite>("Texture/UI/BarBack"));
+        barBack.type = Image.Type.Sliced;
+        barBack.raycastTarget = false;
+        var fill = UIBuilder.CreateStretched("Fill", barBack.transform, 7).gameObject.AddComponent<Image>();
+        fill.sprite = Resources.Load<Sprite>("Texture/UI/BarFill_Green");
+        fill.color = fill.sprite == null ? new Color(0.35f, 0.85f, 0.45f, 1f) : Color.white;
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillOrigin = 0;
+        fill.fillAmount = 0;
+        fill.raycastTarget = false;
 
-        root.AddComponent<StartSceneView>();
+        view.gameObject.AddComponent<StartSceneView>();
     }
 }
 

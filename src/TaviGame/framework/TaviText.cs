@@ -19,9 +19,9 @@ public sealed class TaviText : MonoBehaviour
     public List<LanguageToFont> languageToFontArray = new();
     public bool isInit;
 
-    private TextRenderer? _text;
+    private TextDisplay? _target;
 
-    private TextRenderer? Target => _text ??= GetComponent<TextRenderer>();
+    private TextDisplay? Target => _target ??= TextDisplay.Of(gameObject);
 
     protected override void Start() => Init();
 
@@ -92,7 +92,7 @@ public static partial class ExtensionMethods
         if (EngineObject.IsNull(target)) return;
         var tt = target!.GetComponent<TaviText>();
         if (tt != null) tt.enabled = false;
-        var display = target.GetComponent<TextRenderer>();
+        var display = TextDisplay.Of(target);
         if (display != null) display.text = text;
     }
 
@@ -119,11 +119,45 @@ public static partial class ExtensionMethods
         }
         var tt = target!.GetComponent<TaviText>();
         if (tt != null) tt.enabled = false;
-        var display = target.GetComponent<TextRenderer>();
+        var display = TextDisplay.Of(target);
         if (display != null) display.text = "";
         Debugx.LogError("目标的key值有问题,请配置本地化 当前key" + key);
     }
 
     public static void ChangeLocalizationText(this Component? target, int key) => (target == null ? null : target.gameObject).ChangeLocalizationText(key);
     public static void ChangeLocalizationText(this Component? target, string key) => (target == null ? null : target.gameObject).ChangeLocalizationText(key);
+}
+
+/// <summary>The text display of an object, whether a UI text or a text in the world.</summary>
+public sealed class TextDisplay
+{
+    private readonly Text? _ui;
+    private readonly TextRenderer? _world;
+    private TextDisplay(Text? ui, TextRenderer? world) { _ui = ui; _world = world; }
+
+    public static TextDisplay? Of(GameObject go)
+    {
+        var ui = go.GetComponent<Text>();
+        if (ui != null) return new TextDisplay(ui, null);
+        var w = go.GetComponent<TextRenderer>();
+        return w != null ? new TextDisplay(null, w) : null;
+    }
+
+    public string text
+    {
+        get => _ui?.text ?? _world!.text;
+        set { if (_ui != null) _ui.text = value; else _world!.text = value; }
+    }
+
+    public Font? font
+    {
+        get => _ui != null ? _ui.font : _world!.font;
+        set { if (_ui != null) _ui.font = value; else _world!.font = value; }
+    }
+
+    public Color color
+    {
+        get => _ui != null ? _ui.color : _world!.color;
+        set { if (_ui != null) _ui.color = value; else _world!.color = value; }
+    }
 }

@@ -64,7 +64,14 @@ public static class TransitionVisuals
 
     internal static void AddScreenMask(GameObject mask)
     {
-        // the mask is invisible: it only marks taps as swallowed (TransitionMask.IsBlocking)
+        // an invisible full-screen hit test above every view swallows taps on the UI;
+        // handlers outside the UI ask TransitionMask.IsBlocking
+        var canvas = UIBuilder.CreateCanvas("MaskCanvas", RenderMode.ScreenSpaceOverlay, short.MaxValue);
+        canvas.sortingLayerName = "GuideLayer";
+        canvas.transform.SetParent(mask.transform, false);
+        var block = UIBuilder.CreateStretched("Block", canvas.transform).gameObject.AddComponent<Image>();
+        block.color = Color.clear;
+        block.raycastTarget = true;
     }
 
     private static GameObject Child(Transform parent, string name)

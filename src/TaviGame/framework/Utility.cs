@@ -55,6 +55,13 @@ public sealed class ScreenAdaptation : MonoBehaviour
 
     protected override void Start()
     {
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler != null && scaler.referenceResolution.x > 0 && scaler.referenceResolution.y > 0)
+        {
+            referenceWidth = scaler.referenceResolution.x;
+            referenceHeight = scaler.referenceResolution.y;
+        }
         matchWidthOrHeight = MatchFactor(Screen.aspect, referenceWidth / referenceHeight);
+        if (scaler != null) scaler.matchWidthOrHeight = matchWidthOrHeight;
     }
 }

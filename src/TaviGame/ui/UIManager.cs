@@ -11,7 +11,8 @@ public sealed class UIManager : Singleton<UIManager>
     public readonly Dictionary<string, GameObject> UIDict = new();
     public Transform? canvas;
 
-    private UIManager() { }
+    // view templates are registered once per world, before the first view is asked for
+    private UIManager() => ViewsFightScene.Register();
 
     /// <summary>Called by each scene's manager when its scene is built: empty stack, fresh canvas.</summary>
     public void Init()

@@ -18,6 +18,12 @@ internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
     /// <summary>Opens the sound device, or returns null with the reason when there is none.</summary>
     public static MonoGameAudioDevice? TryOpen(out string? reason)
     {
+        if (!SoundSystemPresent())
+        {
+            // probing would only fill the console with the sound library's own complaints
+            reason = "no sound card or sound server found";
+            return null;
+        }
         try
         {
             SoundEffect.Initialize();
@@ -30,6 +36,26 @@ internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
             reason = e.Message;
         }
         return null;
+    }
+
+    /// <summary>Whether anything OpenAL could play to is present: a sound card, a sound server, or an explicit OpenAL set-up.</summary>
+    internal static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_CONF")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) &&
+                (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        return false;
     }
 
     public bool IsSilent => false;

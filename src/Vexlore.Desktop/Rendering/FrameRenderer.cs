@@ -14,12 +14,15 @@ namespace Vexlore.Desktop.Rendering;
 internal sealed class FrameRenderer : IDisposable
 {
     private static readonly XColor NoCameraClear = new(12, 12, 16);
-    // outline copies around the glyphs: four axis and four diagonal offsets
-    private static readonly XVector2[] OutlineDirections =
+    // outlines are copies of the text around a circle; wide ones need more copies to keep round corners
+    private static readonly XVector2[] Outline8 = Circle(8), Outline12 = Circle(12), Outline16 = Circle(16), Outline24 = Circle(24);
+
+    private static XVector2[] Circle(int n)
     {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
+        var d = new XVector2[n];
+        for (int i = 0; i < n; i++) d[i] = new XVector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return d;
+    }
 
     private readonly GraphicsDevice _device;
     private readonly QuadBatcher _batch;
@@ -45,8 +48,10 @@ internal sealed class FrameRenderer : IDisposable
         var cam = E.Camera.main;
         bool hasCamera = cam != null && cam.isActiveAndEnabled;
         var world = hasCamera ? cam!.WorldToScreenMatrix() : E.Matrix2D.identity;
-        // clearing must not be cut by the previous frame's scissor box
-        _device.RasterizerState = RasterizerState.CullNone;
+        // MonoGame skips setting a scissor rectangle equal to its cached one, but the GL box behind it is in
+        // bottom-up rows and goes stale when the back buffer changes height; a throwaway value forces a fresh box
+        // for the clear (which scissors to the viewport) and for the first batch
+        _device.ScissorRectangle = Rectangle.Empty;
         _device.Clear(hasCamera ? ToXna(cam!.backgroundColor, 1f) : NoCameraClear);
 
         _batch.Begin(width, height);
@@ -140,8 +145,9 @@ internal sealed class FrameRenderer : IDisposable
         {
             float w = MathF.Max(1f, it.OutlineWidth * screenSize / it.FontSize);
             var oc = ToXna(it.OutlineColor, it.OutlineColor.a * it.Color.a);
-            for (int i = 0; i < OutlineDirections.Length; i++)
-                font.DrawText(_batch, text, origin + OutlineDirections[i] * w, oc, rotation, XVector2.Zero, scale);
+            var dirs = w <= 1.5f ? Outline8 : w <= 2.5f ? Outline12 : w <= 4f ? Outline16 : Outline24;
+            for (int i = 0; i < dirs.Length; i++)
+                font.DrawText(_batch, text, origin + dirs[i] * w, oc, rotation, XVector2.Zero, scale);
         }
         font.DrawText(_batch, text, origin, ToXna(it.Color, it.Color.a), rotation, XVector2.Zero, scale);
     }

@@ -17,14 +17,31 @@ public sealed class Animation
         Name = name; Timelines = timelines; Events = events; Duration = duration;
     }
 
-    /// <summary>Poses the skeleton at <paramref name="time"/> (already wrapped or clamped).</summary>
+    /// <summary>Poses the skeleton at <paramref name="time"/> (already wrapped or clamped): set-up pose plus the keyed offsets.</summary>
     public void Apply(Skeleton skeleton, float time)
     {
-        var t = Timelines;
-        for (int i = 0; i < t.Length; i++) t[i].Apply(skeleton, time);
+        PrepareBlend(skeleton);
+        Apply(skeleton, time, 1f);
     }
 
-    /// <summary>Puts back what this animation keys to the set-up pose.</summary>
+    /// <summary>
+    /// Adds <paramref name="weight"/> of this animation's offsets to what is posed. Call <see cref="PrepareBlend"/> first;
+    /// two animations with weights 1-a and a then blend. Attachments switch only at a weight of one half or more.
+    /// </summary>
+    public void Apply(Skeleton skeleton, float time, float weight)
+    {
+        var t = Timelines;
+        for (int i = 0; i < t.Length; i++) t[i].Apply(skeleton, time, weight);
+    }
+
+    /// <summary>Sets what this animation keys back to the set-up pose, except attachments (so swapped images stay).</summary>
+    public void PrepareBlend(Skeleton skeleton)
+    {
+        var t = Timelines;
+        for (int i = 0; i < t.Length; i++) t[i].PrepareBlend(skeleton);
+    }
+
+    /// <summary>Puts back everything this animation keys, attachments included, to the set-up pose.</summary>
     public void ResetKeyed(Skeleton skeleton)
     {
         var t = Timelines;
@@ -49,8 +66,11 @@ public abstract class Timeline
 
     public float LastTime => Times[^1];
 
-    public abstract void Apply(Skeleton skeleton, float time);
+    /// <summary>Adds <paramref name="weight"/> of the keyed offset at <paramref name="time"/>.</summary>
+    public abstract void Apply(Skeleton skeleton, float time, float weight);
     public abstract void SetToSetupPose(Skeleton skeleton);
+    /// <summary>The set-up value the weighted offsets are added to.</summary>
+    public virtual void PrepareBlend(Skeleton skeleton) => SetToSetupPose(skeleton);
 
     /// <summary>Index of the key at or before <paramref name="time"/> (0 before the first key) and the eased fraction to the next.</summary>
     protected int Find(float time, out float fraction)
@@ -87,12 +107,11 @@ public sealed class RotateTimeline : Timeline
         BoneIndex = boneIndex; Angles = angles;
     }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(Skeleton skeleton, float time, float weight)
     {
         int i = Find(time, out float p);
         float v = p > 0 ? Angles[i] + (Angles[i + 1] - Angles[i]) * p : Angles[i];
-        var bone = skeleton.Bones[BoneIndex];
-        bone.Rotation = bone.Data.Rotation + v;
+        skeleton.Bones[BoneIndex].Rotation += v * weight;
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.Rotation = b.Data.Rotation; }
@@ -108,14 +127,14 @@ public sealed class TranslateTimeline : Timeline
         BoneIndex = boneIndex; Xs = xs; Ys = ys;
     }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(Skeleton skeleton, float time, float weight)
     {
         int i = Find(time, out float p);
         float x = Xs[i], y = Ys[i];
         if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
         var bone = skeleton.Bones[BoneIndex];
-        bone.X = bone.Data.X + x;
-        bone.Y = bone.Data.Y + y;
+        bone.X += x * weight;
+        bone.Y += y * weight;
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.X = b.Data.X; b.Y = b.Data.Y; }
@@ -131,14 +150,15 @@ public sealed class ScaleTimeline : Timeline
         BoneIndex = boneIndex; Xs = xs; Ys = ys;
     }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(Skeleton skeleton, float time, float weight)
     {
         int i = Find(time, out float p);
         float x = Xs[i], y = Ys[i];
         if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        // scale multiplies the set-up scale; blending adds weighted differences from 1
         var bone = skeleton.Bones[BoneIndex];
-        bone.ScaleX = bone.Data.ScaleX * x;
-        bone.ScaleY = bone.Data.ScaleY * y;
+        bone.ScaleX += bone.Data.ScaleX * (x - 1f) * weight;
+        bone.ScaleY += bone.Data.ScaleY * (y - 1f) * weight;
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.ScaleX = b.Data.ScaleX; b.ScaleY = b.Data.ScaleY; }
@@ -154,7 +174,7 @@ public sealed class ColorTimeline : Timeline
         SlotIndex = slotIndex; Colors = colors;
     }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(Skeleton skeleton, float time, float weight)
     {
         int i = Find(time, out float p);
         var c = Colors[i];
@@ -163,7 +183,11 @@ public sealed class ColorTimeline : Timeline
             var n = Colors[i + 1];
             c = new Color(c.r + (n.r - c.r) * p, c.g + (n.g - c.g) * p, c.b + (n.b - c.b) * p, c.a + (n.a - c.a) * p);
         }
-        skeleton.Slots[SlotIndex].Color = c;
+        var slot = skeleton.Slots[SlotIndex];
+        if (weight >= 1f) { slot.Color = c; return; }
+        var s = slot.Data.Color;
+        var cur = slot.Color;
+        slot.Color = new Color(cur.r + (c.r - s.r) * weight, cur.g + (c.g - s.g) * weight, cur.b + (c.b - s.b) * weight, cur.a + (c.a - s.a) * weight);
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var s = skeleton.Slots[SlotIndex]; s.Color = s.Data.Color; }
@@ -180,8 +204,9 @@ public sealed class AttachmentTimeline : Timeline
         SlotIndex = slotIndex; Names = names;
     }
 
-    public override void Apply(Skeleton skeleton, float time)
+    public override void Apply(Skeleton skeleton, float time, float weight)
     {
+        if (weight < 0.5f) return;
         int i = Find(time, out _);
         var name = Names[i];
         var slot = skeleton.Slots[SlotIndex];
@@ -192,6 +217,7 @@ public sealed class AttachmentTimeline : Timeline
     }
 
     public override void SetToSetupPose(Skeleton skeleton) => skeleton.Slots[SlotIndex].SetAttachmentToSetupPose();
+    public override void PrepareBlend(Skeleton skeleton) { }
 }
 
 /// <summary>An event fired by an animation.</summary>

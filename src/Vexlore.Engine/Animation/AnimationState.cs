@@ -23,6 +23,12 @@ public sealed class TrackEntry
     public float Delay;
     /// <summary>The entry queued after this one on the same track.</summary>
     public TrackEntry? Next { get; internal set; }
+    /// <summary>Seconds over which this entry fades in over the one it replaced (0: at once).</summary>
+    public float MixDuration;
+    /// <summary>Seconds of the fade that have passed.</summary>
+    public float MixTime;
+    /// <summary>The entry being faded out under this one, while the fade lasts.</summary>
+    public TrackEntry? MixingFrom { get; internal set; }
 
     public event TrackEntryDelegate? Start;
     public event TrackEntryDelegate? End;
@@ -57,6 +63,7 @@ public sealed class TrackEntry
     internal void Clear()
     {
         _state = null; Animation = null!; Next = null; Loop = false; TimeScale = 1f; TrackTime = 0; Delay = 0;
+        MixDuration = 0; MixTime = 0; MixingFrom = null;
         _begun = false; _completedOnce = false; Start = null; End = null; Complete = null; Event = null;
     }
 
@@ -70,13 +77,15 @@ public sealed class TrackEntry
 /// </summary>
 public sealed class AnimationState
 {
-    private enum Kind : byte { Start, End, Complete, Event }
+    private enum Kind : byte { Start, End, Complete, Event, Dispose }
     private struct Queued { public TrackEntry Entry; public Kind Kind; public Event? Ev; }
 
     private const int MaxPassesPerUpdate = 64;
     private readonly SkeletonData _data;
     private TrackEntry?[] _tracks = new TrackEntry?[4];
     private Animation?[] _applied = new Animation?[4];
+    private Animation?[] _appliedFrom = new Animation?[4];
+    private readonly Dictionary<(Animation, Animation), float> _mixes = new();
     private Queued[] _queue = new Queued[16];
     private int _queueCount;
     private bool _draining;
@@ -92,6 +101,20 @@ public sealed class AnimationState
     public event TrackEntryDelegate? End;
     public event TrackEntryDelegate? Complete;
     public event TrackEntryEventDelegate? Event;
+
+    /// <summary>Fade in seconds between any two animations without a mix of their own (0: switch at once).</summary>
+    public float DefaultMix;
+
+    /// <summary>Fade in seconds when <paramref name="to"/> replaces <paramref name="from"/>.</summary>
+    public void SetMix(string from, string to, float duration)
+    {
+        var a = _data.FindAnimation(from);
+        var b = _data.FindAnimation(to);
+        if (a == null || b == null) { Log.Error($"Skeleton {_data.Name}: no animation '{(a == null ? from : to)}' to mix"); return; }
+        _mixes[(a, b)] = MathF.Max(0, duration);
+    }
+
+    public float GetMix(Animation from, Animation to) => _mixes.TryGetValue((from, to), out var d) ? d : DefaultMix;
 
     public AnimationState(SkeletonData data) { _data = data ?? throw new ArgumentNullException(nameof(data)); }
 
@@ -118,6 +141,7 @@ public sealed class AnimationState
             cur.Next = null;
         }
         var e = NewEntry(trackIndex, animation, loop);
+        if (cur != null) e.MixDuration = GetMix(cur.Animation, animation);
         SetCurrent(trackIndex, e);
         Drain();
         return e;
@@ -149,6 +173,7 @@ public sealed class AnimationState
             return e;
         }
         while (last.Next != null) last = last.Next;
+        e.MixDuration = GetMix(last.Animation, animation);
         if (delay <= 0)
         {
             float d = last.Animation.Duration;
@@ -171,6 +196,7 @@ public sealed class AnimationState
         DisposeQueue(cur.Next);
         cur.Next = null;
         _tracks[trackIndex] = null;
+        if (cur.MixingFrom != null) { Enqueue(cur.MixingFrom, Kind.Dispose, null); cur.MixingFrom = null; }
         Enqueue(cur, Kind.End, null);
         Version++;
         Drain();
@@ -220,6 +246,18 @@ public sealed class AnimationState
                 FireSpan(e, from, e.TrackTime);
                 break;
             }
+            var mf = e.MixingFrom;
+            if (mf != null)
+            {
+                // the outgoing animation keeps moving under the fade, without firing anything
+                mf.TrackTime += delta * mf.TimeScale;
+                e.MixTime += delta * e.TimeScale;
+                if (e.MixTime >= e.MixDuration)
+                {
+                    e.MixingFrom = null;
+                    Enqueue(mf, Kind.Dispose, null);
+                }
+            }
         }
         Drain();
     }
@@ -227,20 +265,42 @@ public sealed class AnimationState
     /// <summary>Poses the skeleton from every track; what a replaced or cleared animation keyed goes back to the set-up pose first.</summary>
     public void Apply(Skeleton skeleton)
     {
-        if (_applied.Length < _tracks.Length) Array.Resize(ref _applied, _tracks.Length);
+        if (_applied.Length < _tracks.Length) { Array.Resize(ref _applied, _tracks.Length); Array.Resize(ref _appliedFrom, _tracks.Length); }
         for (int t = 0; t < _tracks.Length; t++)
         {
-            var cur = _tracks[t]?.Animation;
-            var old = _applied[t];
-            if (old != null && !ReferenceEquals(old, cur)) old.ResetKeyed(skeleton);
+            var e = _tracks[t];
+            var cur = e?.Animation;
+            var from = e != null && e.MixDuration > 0 ? e.MixingFrom?.Animation : null;
+            ResetIfGone(skeleton, _applied[t], cur, from);
+            ResetIfGone(skeleton, _appliedFrom[t], cur, from);
             _applied[t] = cur;
+            _appliedFrom[t] = from;
         }
+        // higher tracks pose over lower ones: each starts from the set-up value of what it keys
         for (int t = 0; t < _tracks.Length; t++)
         {
             var e = _tracks[t];
             if (e == null || e.Delay > 0) continue;
-            e.Animation.Apply(skeleton, e.AnimationTime);
+            var f = e.MixingFrom;
+            if (f != null && e.MixDuration > 0)
+            {
+                float a = Mathf.Clamp01(e.MixTime / e.MixDuration);
+                f.Animation.PrepareBlend(skeleton);
+                e.Animation.PrepareBlend(skeleton);
+                f.Animation.Apply(skeleton, f.AnimationTime, 1f - a);
+                e.Animation.Apply(skeleton, e.AnimationTime, a);
+            }
+            else
+            {
+                e.Animation.PrepareBlend(skeleton);
+                e.Animation.Apply(skeleton, e.AnimationTime, 1f);
+            }
         }
+    }
+
+    private static void ResetIfGone(Skeleton skeleton, Animation? old, Animation? cur, Animation? from)
+    {
+        if (old != null && !ReferenceEquals(old, cur) && !ReferenceEquals(old, from)) old.ResetKeyed(skeleton);
     }
 
     private void EnsureTrack(int i)
@@ -249,6 +309,7 @@ public sealed class AnimationState
         int n = Math.Max(i + 1, _tracks.Length * 2);
         Array.Resize(ref _tracks, n);
         Array.Resize(ref _applied, n);
+        Array.Resize(ref _appliedFrom, n);
     }
 
     private TrackEntry NewEntry(int track, Animation a, bool loop)
@@ -265,7 +326,15 @@ public sealed class AnimationState
     {
         var old = _tracks[track];
         _tracks[track] = e;
-        if (old != null) Enqueue(old, Kind.End, null);
+        if (old != null)
+        {
+            // only one fade at a time: what the old entry was fading from goes now
+            if (old.MixingFrom != null) { Enqueue(old.MixingFrom, Kind.Dispose, null); old.MixingFrom = null; }
+            // kept even without a fade, so a MixDuration set on the returned entry still fades
+            e.MixingFrom = old;
+            e.MixTime = 0;
+            Enqueue(old, Kind.End, null);
+        }
         Enqueue(e, Kind.Start, null);
         Version++;
     }
@@ -359,7 +428,7 @@ public sealed class AnimationState
             for (int i = 0; i < _queueCount; i++)
             {
                 var q = _queue[i];
-                if (q.Kind == Kind.End && q.Entry._state == this && !IsLive(q.Entry))
+                if ((q.Kind == Kind.End || q.Kind == Kind.Dispose) && q.Entry._state == this && !IsLive(q.Entry))
                 {
                     q.Entry.Clear();
                     _pool.Push(q.Entry);
@@ -374,8 +443,12 @@ public sealed class AnimationState
     private bool IsLive(TrackEntry e)
     {
         for (int t = 0; t < _tracks.Length; t++)
-            for (var x = _tracks[t]; x != null; x = x.Next)
+        {
+            var cur = _tracks[t];
+            if (cur != null && ReferenceEquals(cur.MixingFrom, e)) return true;
+            for (var x = cur; x != null; x = x.Next)
                 if (ReferenceEquals(x, e)) return true;
+        }
         return false;
     }
 }

@@ -16,6 +16,8 @@ public class SkeletonAnimation : Renderer
     /// <summary>Animation started on track 0 when the skeleton is built.</summary>
     public string startingAnimation = "";
     public bool loop = true;
+    /// <summary>Fade in seconds between animations, given to the state when it is built.</summary>
+    public float defaultMix;
     /// <summary>Speed of this skeleton's animation (on top of the game's time scale).</summary>
     public float timeScale = 1f;
     /// <summary>Advance on real time instead of game time.</summary>
@@ -71,7 +73,7 @@ public class SkeletonAnimation : Renderer
         }
         if (_data == null) return;
         _skeleton = new Skeleton(_data);
-        _state = new AnimationState(_data);
+        _state = new AnimationState(_data) { DefaultMix = defaultMix };
         if (!string.IsNullOrEmpty(initialSkinName) && initialSkinName != "default")
         {
             _skeleton.SetSkin(initialSkinName);

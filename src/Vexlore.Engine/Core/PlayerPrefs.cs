@@ -53,6 +53,8 @@ public static class PlayerPrefs
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
         {
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            // never overwrite an earlier broken file set aside in the same second
+            for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + n;
             try { File.Move(path, aside); } catch (IOException) { }
             Log.Error($"Preferences file {path} is unreadable ({e.Message}); moved aside to {aside}");
             _values.Clear();

@@ -2,7 +2,8 @@ namespace Vexlore.Engine;
 
 public static class SortingLayer
 {
-    private static readonly string[] _names = { "BackGround", "Default", "Character", "Monster", "UI", "GuideLayer" };
+    // "ReleaseSkill" lifts a unit casting its skill above the other units while the world is frozen
+    private static readonly string[] _names = { "BackGround", "Default", "Character", "Monster", "ReleaseSkill", "UI", "GuideLayer" };
     public static IReadOnlyList<string> layers => _names;
 
     /// <summary>Back-to-front index of a sorting layer; unknown names sort as "Default".</summary>
@@ -42,7 +43,7 @@ public struct DrawItem
     public int TextStart, TextLength;
     public Font? Font;
     public float FontSize;
-    /// <summary>Baseline-left origin of the text line, scale and rotation.</summary>
+    /// <summary>Top-left corner of the text line's box, scale and rotation.</summary>
     public Vector2 Origin;
     public Vector2 Scale;
     public float Rotation;
@@ -82,9 +83,9 @@ public sealed class DrawList
     private Rect[] _clips = new Rect[16];
     private DrawSpace[] _clipSpaces = new DrawSpace[16];
     private int _count, _clipCount, _seq;
-    private readonly Comparer _comparer;
+    private readonly Comparison<int> _compare;
 
-    public DrawList() { _comparer = new Comparer(this); }
+    public DrawList() { _compare = new Comparer(this).Compare; }
 
     public int Count => _count;
     public int ClipCount => _clipCount;
@@ -141,7 +142,8 @@ public sealed class DrawList
 
     public void Sort()
     {
-        Array.Sort(_order, 0, _count, _comparer);
+        // a cached comparison over a span: the IComparer overload wraps it in a new delegate on every call
+        _order.AsSpan(0, _count).Sort(_compare);
     }
 
     private sealed class Comparer : IComparer<int>

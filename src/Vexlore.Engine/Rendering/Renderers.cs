@@ -121,11 +121,22 @@ public class TextRenderer : Renderer
     public float outlineWidth;
     public TextAnchor anchor = TextAnchor.MiddleCenter;
 
+    // the measurement is kept until the text, font or size change
+    private string? _measuredText;
+    private Font? _measuredFont;
+    private float _measuredSize;
+    private Vector2 _measured;
+
     public override void Emit(DrawList list)
     {
         if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
         var f = font ?? Font.Default;
-        var sz = TextMetrics.Measurer.Measure(f, fontSize, text) * characterSize;
+        if (!ReferenceEquals(_measuredText, text) || _measuredFont != f || _measuredSize != fontSize)
+        {
+            _measured = TextMetrics.Measurer.Measure(f, fontSize, text);
+            _measuredText = text; _measuredFont = f; _measuredSize = fontSize;
+        }
+        var sz = _measured * characterSize;
         int col = (int)anchor % 3, row = (int)anchor / 3;
         float ox = col == 0 ? 0 : col == 1 ? -sz.x / 2 : -sz.x;
         float oy = row == 0 ? -sz.y : row == 1 ? -sz.y / 2 : 0;

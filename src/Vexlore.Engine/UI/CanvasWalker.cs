@@ -223,6 +223,18 @@ internal static class UIRuntime
 {
     private static bool _installed;
     internal static int NextCanvasIndex;
+    private static Font? _defaultFont;
+    private static bool _defaultFontLooked;
+
+    /// <summary>The game's default font, looked up once per world (a missing font is not searched for every frame).</summary>
+    internal static Font? DefaultFont
+    {
+        get
+        {
+            if (!_defaultFontLooked) { _defaultFont = Font.Default; _defaultFontLooked = true; }
+            return _defaultFont;
+        }
+    }
 
     internal static void Install()
     {
@@ -245,5 +257,6 @@ internal static class UIRuntime
         EventSystem.ResetCurrent();
         CanvasWalker.Clear();
         NextCanvasIndex = 0;
+        _defaultFont = null; _defaultFontLooked = false;
     }
 }

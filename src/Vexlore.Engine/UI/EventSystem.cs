@@ -160,7 +160,15 @@ public sealed class EventSystem : Behaviour
             if (!c.isActiveAndEnabled || !c.IsSortingRoot) continue;
             CanvasWalker.Raycast(c, data.position, results);
         }
-        if (results.Count > 1) results.Sort(CanvasWalker.TopFirst.Instance);
+        // insertion sort: hits are few, and List.Sort with a comparer allocates a delegate per call
+        var cmp = CanvasWalker.TopFirst.Instance;
+        for (int i = 1; i < results.Count; i++)
+        {
+            var x = results[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(results[j], x) > 0) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = x;
+        }
     }
 
     /// <summary>Runs one frame of pointer handling from <see cref="Input"/>.</summary>

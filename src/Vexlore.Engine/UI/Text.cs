@@ -59,7 +59,7 @@ public class Text : Graphic
         _lineStart = new int[4]; _lineLength = new int[4]; _lineWidth = new float[4]; _lineCount = 0; _dirty = true;
     }
 
-    private static Font? ResolveFont(Font? f) => f ?? Font.Default;
+    private static Font? ResolveFont(Font? f) => f ?? UIRuntime.DefaultFont;
 
     private void EnsureLayout(Rect rect)
     {
@@ -169,7 +169,8 @@ public class Text : Graphic
         if (outline != null && outline.enabled)
         {
             oc = outline.effectColor; ow = MathF.Abs(outline.effectDistance.x);
-            if (outline.useGraphicAlpha) oc.a *= c.a;
+            // the host multiplies the outline by the text alpha already
+            if (!outline.useGraphicAlpha && c.a > 0f) oc.a /= c.a;
         }
         if (screen) ow *= sc.y;
         float rot = m.RotationDeg;

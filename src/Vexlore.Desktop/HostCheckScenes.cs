@@ -11,7 +11,11 @@ internal static class RenderCheckScene
     public const string Name = "HostRenderCheck";
     public static readonly Color Background = new(0.1f, 0.1f, 0.12f);
 
-    public static void Register() => SceneManager.RegisterScene(Name, Build);
+    public static void Register()
+    {
+        SceneManager.RegisterScene(Name, Build);
+        SceneManager.RegisterScene(AudioCheckScene.Name, AudioCheckScene.Build);
+    }
 
     private static void Build()
     {
@@ -57,6 +61,23 @@ internal static class RenderCheckScene
 
         private static Texture2D? _quadrants;
 
+        /// <summary>Red when first drawn, green from frame 2 on: changed pixels must reach the GPU.</summary>
+        public static readonly Rect RepaintRect = new(500, 40, 60, 60);
+        private Texture2D? _repaint;
+
+        protected internal override void Update()
+        {
+            _repaint ??= Fill(new Texture2D("repaint", 4, 4, new byte[4 * 4 * 4]), 255, 0, 0);
+            if (Time.frameCount == 2) { Fill(_repaint, 0, 255, 0); _repaint.MarkPixelsChanged(); }
+        }
+
+        private static Texture2D Fill(Texture2D t, byte r, byte g, byte b)
+        {
+            var px = t.Pixels!;
+            for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+            return t;
+        }
+
         /// <summary>8x8 pixels, row 0 at the top: red, green over blue, white.</summary>
         private static Texture2D Quadrants()
         {
@@ -81,6 +102,46 @@ internal static class RenderCheckScene
             int clip = list.AddClip(Clip, DrawSpace.Screen);
             ref var q = ref list.AddQuad(Matrix2D.identity, ClipQuad, Texture2D.white, new Rect(0, 0, 4, 4), new Color(1f, 0.9f, 0f), sortingLayerID, 1, DrawSpace.Screen);
             q.Clip = clip;
+            if (_repaint != null)
+                list.AddQuad(Matrix2D.identity, RepaintRect, _repaint, new Rect(0, 0, 4, 4), Color.white, sortingLayerID, 0, DrawSpace.Screen);
+        }
+    }
+}
+
+/// <summary>Plays a short tone through the sound device and logs what the device says about it (--scene HostAudioCheck).</summary>
+internal static class AudioCheckScene
+{
+    public const string Name = "HostAudioCheck";
+
+    public static void Build() => new GameObject("Audio check").AddComponent<AudioCheck>();
+
+    private sealed class AudioCheck : Behaviour
+    {
+        private int _voice;
+
+        private static AudioClip Tone(float hz, float seconds, int rate = 22050)
+        {
+            var s = new short[(int)(seconds * rate)];
+            for (int i = 0; i < s.Length; i++) s[i] = (short)(MathF.Sin(MathF.Tau * hz * i / rate) * 12000);
+            return new AudioClip("tone", s, 1, rate);
+        }
+
+        protected internal override void Start()
+        {
+            var dev = AudioDevice.Current;
+            _voice = dev.Play(Tone(440, 0.3f), 1f, false);
+            Log.Info($"Audio check: {(dev.IsSilent ? "silent" : "device")} voice {_voice} playing {dev.IsPlaying(_voice)}");
+        }
+
+        protected internal override void Update()
+        {
+            var dev = AudioDevice.Current;
+            switch (Time.frameCount)
+            {
+                case 5: dev.Pause(_voice); Log.Info($"Audio check: paused, playing {dev.IsPlaying(_voice)}"); break;
+                case 7: dev.Resume(_voice); Log.Info($"Audio check: resumed, playing {dev.IsPlaying(_voice)}"); break;
+                case 60: Log.Info($"Audio check: after the clip, playing {dev.IsPlaying(_voice)}"); break;
+            }
         }
     }
 }

@@ -1,0 +1,45 @@
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+[Collection("World")]
+public class FrameworkUiHelperTests : WorldTest
+{
+    [Fact]
+    public void BanButton_switches_only_the_buttons_found_and_skips_missing_paths()
+    {
+        var canvas = UIBuilder.CreateCanvas("C");
+        var a = UIBuilder.CreateButton("A", canvas.transform, Vector2.zero, new Vector2(100, 50), "a", Color.white);
+        var panel = UIBuilder.CreateRect("Panel", canvas.transform, Vector2.zero, new Vector2(10, 10));
+        var b = UIBuilder.CreateButton("B", panel, Vector2.zero, new Vector2(100, 50), "b", Color.white);
+        var untouched = UIBuilder.CreateButton("C", canvas.transform, Vector2.zero, new Vector2(100, 50), "c", Color.white);
+
+        canvas.transform.BanButton(new[] { "A", "Panel/B", "Missing/Path", "Panel" }, false);
+        Assert.False(a.interactable);
+        Assert.False(b.interactable);
+        Assert.True(untouched.interactable);
+
+        canvas.gameObject.BanButton(new[] { "Panel/B" }, true);
+        Assert.True(b.interactable);
+    }
+
+    [Theory]
+    [InlineData(1024, 768, 0f)]     // 4:3 fits the width
+    [InlineData(1920, 1080, 1f)]    // the reference shape fits the height
+    [InlineData(2560, 1080, 1f)]    // wider too
+    [InlineData(1600, 1080, 0.3333f)] // in between: (a - 4/3) / (16/9 - 4/3)
+    public void ScreenAdaptation_sets_the_layer_scaler_match(int w, int h, float expected)
+    {
+        Screen.width = w; Screen.height = h;
+        try
+        {
+            var canvas = UIBuilder.CreateCanvas("Layer");
+            var scaler = canvas.GetComponent<CanvasScaler>()!;
+            var adapt = canvas.gameObject.AddComponent<ScreenAdaptation>();
+            Frames(1);
+            Assert.Equal(expected, adapt.matchWidthOrHeight, 3);
+            Assert.Equal(expected, scaler.matchWidthOrHeight, 3);
+        }
+        finally { Screen.width = 1920; Screen.height = 1080; }
+    }
+}
