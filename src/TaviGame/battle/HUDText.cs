@@ -1,4 +1,3 @@
-using System.Collections;
 using Vexlore.Engine;
 
 namespace TaviGame;
@@ -18,7 +17,6 @@ public class HUDTextPlus : PoolObject
     public GameObject? uiRoot;
 
     private static Transform? attachElement;
-    private RoutineHandle recycleRoutine;
 
     static HUDTextPlus() { GameLoop.WorldReset += () => attachElement = null; }
 
@@ -74,20 +72,18 @@ public class HUDTextPlus : PoolObject
             text.color = colors != null && colorIndex < colors.Count ? colors[colorIndex] : Color.white;
         }
         tween?.Restart();
-        if (recycleRoutine.IsRunning) StopRoutine(recycleRoutine);
-        recycleRoutine = StartRoutine(RecycleLater());
+        // the manager recycles it after its life in game time; no routine object per number
+        recycleAt = Time.time + lifeCycle;
     }
 
-    private IEnumerator RecycleLater()
-    {
-        yield return Yielders.GetWaitForSeconds(lifeCycle);
-        Recycle();
-    }
+    /// <summary>Game time at which the number goes back to its pool.</summary>
+    public float recycleAt = float.MaxValue;
 
     public void Recycle()
     {
         HUDTextManager.Instance?.Unregister(this);
         followPoint = null;
+        recycleAt = float.MaxValue;
         ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
     }
 }
@@ -170,6 +166,9 @@ public class HUDTextManager : MonoBehaviour
 
     protected override void Update()
     {
+        float now = Time.time;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].recycleAt <= now) list[i].Recycle();
         for (int i = 0; i < list.Count; i++)
         {
             var h = list[i];
