@@ -65,4 +65,14 @@ public class FrameworkUiHelperTests : WorldTest
         go.ChangeLocalizationText(2);
         Assert.Equal("Loading", tr.text);
     }
+
+    [Fact]
+    public void Timed_waits_are_shared_only_while_enabled_and_sharing_returns_with_a_new_world()
+    {
+        Assert.Same(Yielders.GetWaitForSeconds(0.5f), Yielders.GetWaitForSeconds(0.5f));
+        Yielders.Enabled = false;
+        Assert.NotSame(Yielders.GetWaitForSeconds(0.5f), Yielders.GetWaitForSeconds(0.5f));
+        Relaunch();
+        Assert.True(Yielders.Enabled);
+    }
 }
