@@ -109,6 +109,7 @@ public sealed class LTLocalization
 
     public static string GetText(string key)
     {
+        if (key == null) return NoDefine;
         var l = Instance;
         if (l.textData != null && l.textData.TryGetValue(key, out var t)) return t;
         if (l.defaultTextData != null && l.defaultTextData.TryGetValue(key, out var d)) return d;

@@ -190,7 +190,8 @@ public sealed class TaviGameFramework : MonoBehaviour
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or NotSupportedException or IOException)
         {
-            Debugx.LogWarning("Time stamp request failed, using the local clock: " + e.Message);
+            // a framework destroyed mid-request cancelled it; nobody is waiting, so say nothing
+            if (!cancel.IsCancellationRequested) Debugx.LogWarning("Time stamp request failed, using the local clock: " + e.Message);
             return null;
         }
     }
