@@ -47,6 +47,17 @@ public class FrameworkLocalizationTests : WorldTest
     [InlineData("es", LanguageType.SP)]
     [InlineData("Russian", LanguageType.RU)]
     [InlineData("nl_NL", LanguageType.EN)]
+    [InlineData("fr:en", LanguageType.FR)]
+    [InlineData("zh-Hans", LanguageType.CN)]
+    [InlineData("PT-br", LanguageType.PT)]
+    [InlineData(" it_IT", LanguageType.IT)]
+    [InlineData("Chinese (Simplified)", LanguageType.CN)]
+    [InlineData("ChineseTraditional", LanguageType.CN)]
+    [InlineData("", LanguageType.EN)]
+    [InlineData("  ", LanguageType.EN)]
+    [InlineData("_fr", LanguageType.EN)]
+    [InlineData("12", LanguageType.EN)]
+    [InlineData("frenchfrenchfrenchfrench", LanguageType.EN)]
     public void System_language_maps_onto_the_shipped_ones(string system, LanguageType expected) =>
         Assert.Equal(expected, LTLocalization.GetLanguageAB(system));
 
