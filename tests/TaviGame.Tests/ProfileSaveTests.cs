@@ -181,4 +181,16 @@ public class ProfileSaveTests : ProfileWorldTest
         Assert.NotNull(Profile.TakeCorruptSaveNotice());
         Assert.Equal(900, new Profile(Row).Coins);
     }
+
+    private static void FailingLabel(object? sender, EventArgs? args) => throw new InvalidOperationException("label gone");
+
+    [Fact]
+    public void CoinsAreSavedEvenWhenAGoldRefreshListenerFails()
+    {
+        var p = new Profile(Row);
+        TaviEventManager.Instance.AddListener("GoldRefresh", FailingLabel);
+        try { Assert.Throws<InvalidOperationException>(() => p.Coins = 777); }
+        finally { TaviEventManager.Instance.RemoveListener("GoldRefresh", FailingLabel); }
+        Assert.Equal(777, ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(SavePath)).Coins);
+    }
 }

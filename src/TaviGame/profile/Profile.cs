@@ -111,8 +111,9 @@ public class Profile : TaviGameObject
         set
         {
             _coins = value;
-            PostGoldRefresh();
-            WriteToProtobuf();
+            // A failing coin label must not cost the player the coins: the save happens regardless.
+            try { PostGoldRefresh(); }
+            finally { WriteToProtobuf(); }
         }
     }
 
