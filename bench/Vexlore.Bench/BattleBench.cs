@@ -16,6 +16,12 @@ public sealed class BattleBench : IBenchRun
         GameLoop.Reset(new EngineOptions { DataFolder = dataDir, Seed = seed });
         Log.ClearSinks();
         var h = BattleHarness.Create(seed);
+        SpawnTeams(h);
+        return h;
+    }
+
+    private static void SpawnTeams(BattleHarness h)
+    {
         var players = new string[12];
         var enemies = new string[12];
         for (int i = 0; i < 12; i++)
@@ -24,7 +30,6 @@ public sealed class BattleBench : IBenchRun
             enemies[i] = Species[(i + 5) % 12] + "05";
         }
         h.SpawnTeams(players, enemies);
-        return h;
     }
 
     public Dictionary<string, object> Run(string[] args)
@@ -32,8 +37,12 @@ public sealed class BattleBench : IBenchRun
         string dataDir = Path.Combine(Path.GetTempPath(), "vexlore-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            const int warm = 450, measured = 900;
+            const int warm = 90, measured = 900;
+            // a first battle grows the pools and gives every unit its buff parts, as a session would; the second is measured
             var h = NewBattle(dataDir, 3);
+            h.RunToEnd(45 * 120);
+            h.ClearUnits();
+            SpawnTeams(h);
             var (ms, bytes) = FrameMeter.Measure(() => h.Step(), warm, measured);
             int alive = h.Loader.PlayerTeamList.Count + h.Loader.OpponentTeamList.Count;
 

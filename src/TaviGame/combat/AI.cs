@@ -22,6 +22,7 @@ public class BaseAI : MonoBehaviour
     protected virtual void ResetOwnedState()
     {
         winHandler = failHandler = null;
+        subscribed = false;
         character = null;
     }
 
@@ -48,19 +49,42 @@ public class BaseAI : MonoBehaviour
     public virtual void Killed(DamageInfo? info) { }
     public virtual void Reset() => GameOver = false;
 
+    // A dead unit's AI is switched off and ignores the bus; its listeners stay registered until the object goes,
+    // because every bus subscription copies the listener list and units die and respawn all battle long.
+    private bool subscribed;
+
     protected override void OnEnable()
     {
-        winHandler ??= OnGameWin;
-        failHandler ??= OnGameFail;
-        TaviEventManager.Instance.AddListener("GAME_WIN", winHandler);
-        TaviEventManager.Instance.AddListener("GAME_FAIL", failHandler);
+        if (subscribed) return;
+        subscribed = true;
+        Subscribe(true);
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (winHandler != null) TaviEventManager.Instance.RemoveListener("GAME_WIN", winHandler);
-        if (failHandler != null) TaviEventManager.Instance.RemoveListener("GAME_FAIL", failHandler);
+        if (!subscribed) return;
+        subscribed = false;
+        Subscribe(false);
     }
+
+    protected virtual void Subscribe(bool on)
+    {
+        winHandler ??= OnGameWinIfAlive;
+        failHandler ??= OnGameFailIfAlive;
+        if (on)
+        {
+            TaviEventManager.Instance.AddListener("GAME_WIN", winHandler);
+            TaviEventManager.Instance.AddListener("GAME_FAIL", failHandler);
+        }
+        else
+        {
+            TaviEventManager.Instance.RemoveListener("GAME_WIN", winHandler);
+            TaviEventManager.Instance.RemoveListener("GAME_FAIL", failHandler);
+        }
+    }
+
+    private void OnGameWinIfAlive(object? sender, EventArgs? args) { if (enabled) OnGameWin(sender, args); }
+    private void OnGameFailIfAlive(object? sender, EventArgs? args) { if (enabled) OnGameFail(sender, args); }
 }
 
 /// <summary>The AI every monster carries: scans, picks targets on its own battle line first, walks and prepares attacks.</summary>
@@ -147,7 +171,7 @@ public class AI_CloseCombat01 : BaseAI
     public override void Init(Character owner)
     {
         base.Init(owner);
-        // a death disabled the component; a reused unit needs its subscriptions back
+        // a death switched the component off; a reused unit thinks again
         enabled = true;
         monster = owner as Monster;
         teamType = owner.TeamType;
@@ -461,22 +485,17 @@ public class AI_CloseCombat01 : BaseAI
         enabled = false;
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe(bool on)
     {
-        base.OnEnable();
+        base.Subscribe(on);
         releaseHandler ??= OnSkillRelease;
-        TaviEventManager.Instance.AddListener("Skill_Release", releaseHandler);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (releaseHandler != null) TaviEventManager.Instance.RemoveListener("Skill_Release", releaseHandler);
+        if (on) TaviEventManager.Instance.AddListener("Skill_Release", releaseHandler);
+        else TaviEventManager.Instance.RemoveListener("Skill_Release", releaseHandler);
     }
 
     private void OnSkillRelease(object? sender, EventArgs? args)
     {
-        if (teamType != TeamType.Player || args is not ReleaseSkillEventArgs r || character == null) return;
+        if (!enabled || teamType != TeamType.Player || args is not ReleaseSkillEventArgs r || character == null) return;
         npcId = r.NpcId;
         if (npcId != character.CharacterData?.npcData.Id) return;
         character.Attacks?.FinishAttack();

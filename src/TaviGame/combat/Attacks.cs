@@ -117,9 +117,11 @@ public class Attacks_Customized : Attacks
     public override Movement Init(Character owner)
     {
         isAttacking = false;
-        ThisAttackDamagedCharacterList = new List<Character>();
-        AttackReturnEventArgs = new AttackReturnEventArgs { ThisAttackDamagedCharacterList = ThisAttackDamagedCharacterList };
-        attackEventArgs = new AttackEventArgs();
+        if (ThisAttackDamagedCharacterList == null) ThisAttackDamagedCharacterList = new List<Character>();
+        else ThisAttackDamagedCharacterList.Clear();
+        AttackReturnEventArgs ??= new AttackReturnEventArgs();
+        AttackReturnEventArgs.ThisAttackDamagedCharacterList = ThisAttackDamagedCharacterList;
+        attackEventArgs.Clear();
         return base.Init(owner);
     }
 
@@ -175,6 +177,18 @@ public class Attacks_CloseCombat01 : Attacks_Customized
     public List<Attack>? AttackList_CDover;
 
     private static CharacterEventHandler<AttackEventArgs>? sharedAttackCallback;
+    private static readonly AIData NoDodge = new() { Id = "-1", triggerTimes = 0 };
+    // attack slots survive the unit's lives; the same records come back at every spawn
+    private List<Attack> slotCache = new(3);
+
+    private Attack SlotFor(AttackData data)
+    {
+        for (int i = 0; i < slotCache.Count; i++)
+            if (slotCache[i].attackData == data) return slotCache[i];
+        var a = new Attack(data);
+        slotCache.Add(a);
+        return a;
+    }
     private DamageBoxLaunch damageBoxLaunch = new();
     private ProjectileLaunch projectileLaunch = new();
 
@@ -188,6 +202,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         damageBoxInfo = new DamageBoxInfo();
         AttackList_CDover = null;
         target = previousTarget = null;
+        slotCache = new List<Attack>(3);
     }
 
     public Character? Target => target;
@@ -201,11 +216,12 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         AttackCount = 0;
         RollState = -1;
         characterData = owner.CharacterData;
-        damageBoxInfo = new DamageBoxInfo();
-        projectileInfo = new ProjectileInfo();
+        // the launch descriptions are cleared before every use, so a reused unit keeps its own
+        damageBoxInfo.Clear();
+        projectileInfo.Clear();
         var npc = characterData?.npcData;
-        aiData = npc == null || npc.aiId == "-1" ? new AIData { triggerTimes = 0 } : KitData.AI(npc.aiId);
-        aiData ??= new AIData { triggerTimes = 0 };
+        aiData = npc == null || npc.aiId == "-1" ? NoDodge : KitData.AI(npc.aiId);
+        aiData ??= NoDodge;
         triggerTimeRemain = aiData.triggerTimes;
         previousTarget = null;
         AttackList ??= new List<Attack>();
@@ -220,7 +236,8 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         {
             var data = KitData.Attack(attacksArray[i]);
             if (data == null) continue;
-            var a = new Attack(data) { CurrentCD = 0 };
+            var a = SlotFor(data);
+            a.CurrentCD = 0;
             if (data.AttackType == AttackType.PassiveAttack) (passives ??= new()).Add(data);
             else
             {

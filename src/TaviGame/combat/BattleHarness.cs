@@ -155,6 +155,17 @@ public sealed class BattleHarness
         for (int i = 0; i < players.Count && i < 12; i++) Spawn(players[i], TeamType.Player, i);
     }
 
+    /// <summary>Sends every living unit back to its pool, ready for the next battle in the same world.</summary>
+    public void ClearUnits()
+    {
+        foreach (var list in new[] { Loader.PlayerTeamList, Loader.OpponentTeamList })
+        {
+            foreach (var c in list) c.ReturnToPool();
+            list.Clear();
+        }
+        Dead.Clear();
+    }
+
     private void OnDead(object? sender, EventArgs? args)
     {
         if (sender is not Monster m) return;

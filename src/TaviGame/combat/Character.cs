@@ -211,13 +211,14 @@ public class Character : PoolObject
             }
             m.Init(this);
         }
-        animationEventArgs = new AnimationEventArgs(AnimationState.NONE, AnimationState.NONE);
-        timeScaleEventArgs = new TimeScaleEventArgs(1f);
+        // fresh values in the same objects: a reused unit re-initialises on every spawn and should not allocate for it
+        animationEventArgs.UpdateAnimationEventArgs(AnimationState.NONE, AnimationState.NONE);
+        timeScaleEventArgs.timeScale = 1f;
         if (switchCollidersOnDirectionChange)
         {
             colliderScratch.Clear();
             gameObject.GetComponentsInChildren(true, colliderScratch);
-            collidersForSwitching = new Transform[colliderScratch.Count];
+            if (collidersForSwitching.Length != colliderScratch.Count) collidersForSwitching = new Transform[colliderScratch.Count];
             for (int i = 0; i < colliderScratch.Count; i++) collidersForSwitching[i] = colliderScratch[i].transform;
         }
         if (characterCanFall)
@@ -249,7 +250,8 @@ public class Character : PoolObject
     private void DoPush()
     {
         float step = pushSpeed * TimeManager.FrameTime;
-        Translate(MathF.Min(pushDistance, step), 0);
+        // the last step covers only what is left, whichever way the push goes
+        Translate(MathF.Sign(step) * MathF.Min(pushDistance, MathF.Abs(step)), 0);
         pushDistance -= MathF.Abs(step);
     }
 

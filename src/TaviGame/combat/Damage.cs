@@ -86,7 +86,6 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
     protected string[] buffIds = Array.Empty<string>();
     protected Dictionary<string, BuffData>? buffDataDictionary;
     protected ChangeHPEventArgs changeHPEventArgs = new(0);
-    private string? lastBuffIdText;
     private BuffInfo? buffInfo;
 
     public event CharacterEventHandler<ChangeHPEventArgs>? ChangeHPEvent;
@@ -173,11 +172,7 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
         var d = box?.DamageBoxData;
         var v = character;
         if (d == null || v == null || buffDataDictionary == null) return;
-        if (!ReferenceEquals(lastBuffIdText, d.buffId))
-        {
-            lastBuffIdText = d.buffId;
-            buffIds = string.IsNullOrEmpty(d.buffId) ? Array.Empty<string>() : d.buffId.Split('|');
-        }
+        buffIds = KitData.SplitIds(d.buffId);
         for (int i = 0; i < buffIds.Length; i++)
         {
             if (!buffDataDictionary.TryGetValue(buffIds[i], out var b)) continue;

@@ -18,6 +18,16 @@ public static class KitData
         return row.value[index];
     }
 
+    private static readonly Dictionary<string, string[]> splits = new();
+
+    /// <summary>A "|"-separated id list, split once per distinct text.</summary>
+    public static string[] SplitIds(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return Array.Empty<string>();
+        if (!splits.TryGetValue(text, out var parts)) { parts = text.Split('|'); splits[text] = parts; }
+        return parts;
+    }
+
     private static T? Find<T>(Dictionary<string, T>? d, string? id) where T : class
     {
         if (d == null || id == null) return null;

@@ -64,8 +64,14 @@ public class Projectile_Evo : PoolObject
     private CharacterEventHandler<TimeScaleEventArgs>? timeScaleHandler;
     private Character? subscribedTo;
     private bool fallsInFlight;
+    private float flightGravity;
+
+    protected override void FixedUpdate()
+    {
+        if (isPooled || flightGravity == 0 || body == null) return;
+        body.velocity += Physics2D.gravity * (flightGravity * Time.fixedDeltaTime);
+    }
     private string[] damageBoxIds = Array.Empty<string>();
-    private string? damageBoxIdsText;
     private DamageBoxLaunchRoutine launchRoutine = new();
     private float clearHashSetAt = -1f;
     private static readonly Type[] kinds = { typeof(Projectile_SingleDamage), typeof(Projectile_DamagePass), typeof(Projectile_NoDamagePass) };
@@ -78,7 +84,6 @@ public class Projectile_Evo : PoolObject
         clearHashSetAt = -1f;
         launchRoutine = new DamageBoxLaunchRoutine();
         damageBoxIds = Array.Empty<string>();
-        damageBoxIdsText = null;
         targetHashSet = new HashSet<int>();
         TargetDamagedHashSet = new List<int>();
     }
@@ -196,8 +201,12 @@ public class Projectile_Evo : PoolObject
         currentSegment = info.orderInTeam;
         if (!hasInitOnce) InitOnlyOnce();
         if (projectileCollider != null) projectileCollider.enabled = true;
-        body!.bodyType = RigidbodyType2D.Dynamic;
+        body!.simulated = true;
+        // kinematic: the shot moves by its velocity and meets units through triggers, and the physics world builds no
+        // contacts for it; arcs get their gravity from FixedUpdate instead
+        body.bodyType = RigidbodyType2D.Kinematic;
         body.gravityScale = 0;
+        flightGravity = 0;
         ChangeSortingOrder(parent, data.particleLayerFactor);
         Fly(data, parent);
         if (data.boxType == BoxType.Ray) body.bodyType = RigidbodyType2D.Static;
@@ -316,7 +325,7 @@ public class Projectile_Evo : PoolObject
         speed = v;
         body!.velocity = v;
         // arcs fall under the world's gravity, so they land where the launch solution aims
-        if (fallsInFlight && data.boxType != BoxType.Ray) body.gravityScale = character != null ? character.TimeScale : 1f;
+        if (fallsInFlight && data.boxType != BoxType.Ray) flightGravity = character != null ? character.TimeScale : 1f;
     }
 
     private static Vector2 ParabolaVelocity(ProjectileData data, int facing)
@@ -332,8 +341,8 @@ public class Projectile_Evo : PoolObject
         if (fallsInFlight)
         {
             // keep the arc: remember the current velocity while frozen, resume from it
-            if (args.timeScale == 0) { if (body.gravityScale != 0) speed = body.velocity; body.velocity = Vector2.zero; body.gravityScale = 0; }
-            else { body.velocity = speed * args.timeScale; body.gravityScale = args.timeScale; }
+            if (args.timeScale == 0) { if (flightGravity != 0) speed = body.velocity; body.velocity = Vector2.zero; flightGravity = 0; }
+            else { body.velocity = speed * args.timeScale; flightGravity = args.timeScale; }
             return;
         }
         body.velocity = speed * args.timeScale;
@@ -409,12 +418,7 @@ public class Projectile_Evo : PoolObject
 
     protected string[] DamageBoxIds()
     {
-        var text = projectileData?.damageBoxs;
-        if (!ReferenceEquals(text, damageBoxIdsText))
-        {
-            damageBoxIdsText = text;
-            damageBoxIds = string.IsNullOrEmpty(text) ? Array.Empty<string>() : text.Split('|');
-        }
+        damageBoxIds = KitData.SplitIds(projectileData?.damageBoxs);
         return damageBoxIds;
     }
 
@@ -458,8 +462,11 @@ public class Projectile_Evo : PoolObject
     {
         if (isPooled) return;
         Unsubscribe();
-        if (body != null) { body.velocity = Vector2.zero; body.gravityScale = 0; }
-        ResourceManager.Instance.ReturnObjectToPool(gameObject, setInfinity);
+        flightGravity = 0;
+        if (body != null) { body.velocity = Vector2.zero; body.simulated = false; }
+        // parked far away with its body switched off rather than deactivated: switching the object back on would
+        // rebuild its physics body at every launch, and delayed burst segments still fire from a parked shot
+        ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
     }
 
     private void Unsubscribe()
@@ -491,8 +498,18 @@ public class Projectile_Evo : PoolObject
         CheckClearHashSet();
         if (isPooled) return;
         liveTime += Time.deltaTime;
-        if (liveTime > MaxFlightTime) Remove();
+        if (liveTime > MaxFlightTime || OutOfField()) Remove();
     }
+
+    /// <summary>Beyond the battlefield's sides a shot can meet nobody any more.</summary>
+    protected bool OutOfField()
+    {
+        if (character is not Monster m || m.EdgeRightX <= m.EdgeLeftX) return false;
+        float x = transform.position.x;
+        return x < m.EdgeLeftX - OutOfFieldMargin || x > m.EdgeRightX + OutOfFieldMargin;
+    }
+
+    public const float OutOfFieldMargin = 3f;
 
     protected void CheckClearHashSet()
     {
@@ -622,7 +639,7 @@ public class Projectile_NoDamagePass : Projectile_Evo
         CheckClearHashSet();
         if (isPooled) return;
         liveTime += Time.deltaTime;
-        if (liveTime > MaxFlightTime) { Remove(); return; }
+        if (liveTime > MaxFlightTime || OutOfField()) { Remove(); return; }
         if (transform.position.y < targetPosition.y && liveTime > 0.2f)
         {
             StartBurst(null);

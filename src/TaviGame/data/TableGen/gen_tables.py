@@ -30,15 +30,15 @@ def write(name, rows):
 # role, element ; five species per tier, every tier mixes roles
 SPECIES = [
     # tier 0
-    ("brawler", "Rock"), ("tank", "Nature"), ("archer", "Nature"), ("assassin", "Shadow"), ("mage", "Fire"),
+    ("brawler", "Neutral"), ("tank", "Rock"), ("archer", "Nature"), ("mage", "Fire"), ("support", "Light"),
     # tier 1
-    ("piercer", "Ice"), ("support", "Light"), ("brawler", "Rock"), ("freezer", "Ice"), ("artillery", "Rock"),
+    ("freezer", "Ice"), ("assassin", "Shadow"), ("artillery", "Rock"), ("piercer", "Nature"), ("brawler", "Neutral"),
     # tier 2
-    ("stunner", "Thunder"), ("tank", "Rock"), ("archer", "Neutral"), ("mage", "Fire"), ("assassin", "Shadow"),
+    ("stunner", "Thunder"), ("tank", "Nature"), ("archer", "Nature"), ("mage", "Fire"), ("support", "Nature"),
     # tier 3
-    ("artillery", "Fire"), ("freezer", "Ice"), ("piercer", "Thunder"), ("support", "Light"), ("stunner", "Thunder"),
+    ("freezer", "Ice"), ("assassin", "Shadow"), ("artillery", "Fire"), ("piercer", "Thunder"), ("stunner", "Thunder"),
     # tier 4 (each has a skill)
-    ("brawler", "Fire"), ("mage", "Light"), ("archer", "Shadow"), ("tank", "Rock"), ("artillery", "Fire"),
+    ("brawler", "Fire"), ("tank", "Rock"), ("mage", "Ice"), ("support", "Light"), ("assassin", "Shadow"),
 ]
 
 TIER_ATK = [20, 34, 56, 90, 140]
@@ -170,39 +170,37 @@ for i, (role, element) in enumerate(SPECIES):
             a2 = "A%s_2" % m; attack(a2, 1, sec_name, sec_desc, 1, ["D%s_2" % m], "Attack", 9.0, cd_before=True)
     else:
         k = i - 20; sk = "S%s" % m; sname = str(1240 + k); sdesc = str(1250 + k)
-        if k == 0:   # Blaze Dragon: a fire breath sweeping the line in front
+        if k == 0:   # Drakion: a fire breath sweeping the line in front
             segs = []
             for n in range(3):
                 b = "D%s_S%d" % (m, n); segs.append(b)
                 box(b, 1.6, 4, 0, 1, (1.5 + n * 1.2, 0.0), (2.4, 2.2), tone="Hit_Fire" if n else "Skill_Boom", shift=0.4,
                     shake=(0.15, 0.25), delay=0.3 if n == 0 else 0.2, duration=0.2)
             attack(sk, 1, sname, sdesc, 1, segs, "Skill", 12.0, cd_before=True, pause=1.0)
-        elif k == 1: # Arcane Phoenix: star bursts on three spots
-            segs = []
-            for n in range(3):
-                b = "D%s_S%d" % (m, n); segs.append(b)
-                box(b, 1.4, 4, 0, 0, (2.0 + n * 1.5, 0.3 * (n - 1)), (2.6, 2.6), buff="B_SLOW2", tone="Hit_Magic" if n else "Skill_Boom",
-                    shift=0.2, shake=(0.1, 0.2), delay=0.35 if n == 0 else 0.25, duration=0.25)
-            attack(sk, 1, sname, sdesc, 1, segs, "Skill", 12.0, cd_before=True, pause=1.0)
-        elif k == 2: # Moonbow Stag: a volley of piercing moon arrows
-            box("D%s_S" % m, 1.3, 4, 0, 0, (0, 0), (0.8, 0.8), tone="Hit_Arrow", shift=0.2)
-            segs = []
-            for n in range(5):
-                p = "P%s_S%d" % (m, n); segs.append(p)
-                proj(p, 2, 1, 5, 1, (0.6, 0.3), 12.0, 10.0, ["D%s_S" % m], "Shot_Arrow", "Arrow", delay=0.3 if n == 0 else 0.12)
-            attack(sk, 1, sname, sdesc, 0, segs, "Skill", 12.0, cd_before=True, pause=1.0)
-        elif k == 3: # Titan Golem: a quake that stuns everyone near
+        elif k == 1: # Titanox: a hammer quake that stuns everyone near
             box("D%s_S0" % m, 1.2, 4, 0, 0, (0.5, 0.0), (5.0, 3.0), buff="B_DIZ3", tone="Skill_Boom", shift=0.5, shake=(0.25, 0.4),
                 delay=0.4, duration=0.2)
             box("D%s_S1" % m, 1.0, 1, 0, 0, (0, 0), (1.0, 1.0), buff="B_DEF3", tone="Buff_Up", shift=0, hold=0)
             attack(sk, 1, sname, sdesc, 1, ["D%s_S0" % m, "D%s_S1" % m], "Skill", 12.0, cd_before=True, pause=1.0)
-        else:        # Volcano Wyrm: a meteor shower of bursting rocks
-            box("D%s_S" % m, 1.5, 4, 0, 0, (0, 0), (2.6, 2.6), tone="Skill_Boom", shift=0.35, shake=(0.12, 0.2), duration=0.15)
+        elif k == 2: # Frostqueen: ice bursts on three spots that freeze
             segs = []
-            for n in range(4):
-                p = "P%s_S%d" % (m, n); segs.append(p)
-                proj(p, 1, 2, 0, 0, (0.3, 0.3), 9.0, 10.0, ["D%s_S" % m], "Shot_Fire", "FireBall", delay=0.3 if n == 0 else 0.18)
-            attack(sk, 1, sname, sdesc, 0, segs, "Skill", 12.0, cd_before=True, pause=1.0)
+            for n in range(3):
+                b = "D%s_S%d" % (m, n); segs.append(b)
+                box(b, 1.4, 4, 0, 0, (2.0 + n * 1.5, 0.3 * (n - 1)), (2.6, 2.6), buff="B_FRZ2", tone="Hit_Ice" if n else "Skill_Boom",
+                    shift=0.2, shake=(0.1, 0.2), delay=0.35 if n == 0 else 0.25, duration=0.25)
+            attack(sk, 1, sname, sdesc, 1, segs, "Skill", 12.0, cd_before=True, pause=1.0)
+        elif k == 3: # Solphoenix: a sunburst that heals the whole team and scorches the foes in front
+            box("D%s_S0" % m, 1.0, 7, 0, 0, (0, 0), (12.0, 4.0), buff="B_HEAL3", tone="Hit_Heal", shift=0, hold=0, duration=0.2)
+            box("D%s_S1" % m, 1.2, 4, 0, 0, (1.5, 0.0), (3.0, 2.4), tone="Skill_Boom", shift=0.3, shake=(0.1, 0.2), delay=0.2,
+                duration=0.2)
+            attack(sk, 1, sname, sdesc, 1, ["D%s_S0" % m, "D%s_S1" % m], "Skill", 12.0, cd_before=True, pause=1.0)
+        else:        # Voidreaper: two wide scythe sweeps through every enemy in front
+            segs = []
+            for n in range(2):
+                b = "D%s_S%d" % (m, n); segs.append(b)
+                box(b, 2.0, 4, 0, 0, (0.9, 0.0), (3.2, 2.4), tone="Hit_Slash" if n else "Skill_Boom", shift=0.3,
+                    shake=(0.1, 0.2), delay=0.3 if n == 0 else 0.25, duration=0.15)
+            attack(sk, 1, sname, sdesc, 1, segs, "Skill", 12.0, cd_before=True, pause=1.0)
     monster_attacks[m] = (a1, a2, sk)
 
 # ---------------------------------------------------------------- monsters, NPCs

@@ -1,5 +1,8 @@
 #!/usr/bin/env python3
-"""Merges the table and view texts into the ten LTLocalization files, keeping every key already there."""
+"""Merges the table and view texts into the ten LTLocalization files.
+
+Texts defined here replace their keys; keys added elsewhere (view texts) are kept as they are.
+"""
 import json, os, sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import texts_monsters, texts_other, texts_stages
@@ -19,8 +22,7 @@ for i, lang in enumerate(LANGS):
         with open(path, encoding="utf-8") as f:
             data = json.load(f)
     for k, v in ours.items():
-        if k not in data:
-            data[k] = v[i]
+        data[k] = v[i]
     keys = sorted(data, key=lambda k: (0, int(k)) if k.isdigit() else (1, k))
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         json.dump({k: data[k] for k in keys}, f, ensure_ascii=False, indent=1)

@@ -1,0 +1,115 @@
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+[Collection("World")]
+public class CombatAITests : CombatUnitTest
+{
+    private static AI_CloseCombat01 Ai(Monster m) => (AI_CloseCombat01)m.AI!;
+
+    [Theory]
+    [InlineData(TeamType.Player, 1f)]
+    [InlineData(TeamType.Opponent, -1f)]
+    public void WithNobodyNearAUnitWalksTowardTheEnemyBase(TeamType team, float dir)
+    {
+        var m = H.Spawn(team == TeamType.Player ? "10001" : "10002", team, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        H.Step(20);
+        Assert.Equal(dir, m.Input!.Axis.x, 3);
+        Assert.Equal(dir, MathF.Sign(m.transform.position.x));
+    }
+
+    [Fact]
+    public void AnEnemyOnTheOwnLineIsPreferredAndTheUnitAlignsVerticallyFirst()
+    {
+        var m = H.Spawn("10001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var otherLine = Pinned("10002", TeamType.Opponent, 0.9f, -3.3f, (int)Layer.BattleLine1);
+        H.Step(8);
+        Ai(m).FindTarget();
+        Assert.Same(otherLine, Ai(m).Attack1Target);
+        Assert.False(Ai(m).PrepareAttack);   // 0.8 apart in height: no attack yet
+        var decided = Ai(m).Decide();
+        Assert.Same(m.GroundMovement, decided);
+        Assert.True(m.Input!.Axis.y < 0);
+
+        var ownLine = Pinned("10002", TeamType.Opponent, 1.0f, -2.5f, (int)Layer.BattleLine2);
+        H.Step(2);
+        Ai(m).FindTarget();
+        Assert.Same(ownLine, Ai(m).Attack1Target);
+    }
+
+    [Fact]
+    public void TheUnitWalksToTheTargetsHeightAndThenAttacks()
+    {
+        var m = H.Spawn("10001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var foe = Pinned("10002", TeamType.Opponent, 0.9f, -3.2f, (int)Layer.BattleLine1);
+        float hp = foe.Blood;
+        H.Step(45 * 4);
+        Assert.True(MathF.Abs(m.transform.position.y - foe.transform.position.y) < 0.45f);
+        Assert.True(foe.Blood < hp);
+    }
+
+    [Fact]
+    public void AnEnemyTooCloseOnTheSameLineStopsTheUnit()
+    {
+        var m = H.Spawn("10001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        Pinned("10002", TeamType.Opponent, 0.2f, -2.5f);
+        H.Step(8);
+        Ai(m).FindTarget();
+        Assert.True(Ai(m).LessThanMinimumDistance);
+        Assert.Same(m.IdleMovement, Ai(m).Decide());
+        Assert.Equal(Vector2.zero, m.Input!.Axis);
+    }
+
+    [Fact]
+    public void ASkillReleaseMakesTheNamedUnitCastAndFreezesTheOthers()
+    {
+        var caster = H.Spawn("12001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var other = H.Spawn("10001", TeamType.Player, new Vector3(-3, -2.5f, 0), (int)Layer.BattleLine2);
+        var foe = Pinned("10002", TeamType.Opponent, 7f, -2.5f);
+        foe.MaxBlood = 100000;
+        foe.SetBlood(100000, false, false);
+        H.Step(10);
+        Assert.False(H.View.SkillUsable.TryGetValue("12001", out var early) && early);
+        // the button lights up when an enemy comes into skill range
+        foe.transform.position = new Vector3(caster.transform.position.x + 1.0f, -2.5f, 0);
+        H.Step(10);
+        Assert.True(H.View.SkillUsable.TryGetValue("12001", out var usable) && usable);
+        H.View.UseSkill("12001");
+        var atk = (Attacks_CloseCombat01)caster.Attacks!;
+        int skill = Ai(caster).SkillIndex;
+        bool cast = false, frozen = false;
+        for (int i = 0; i < 45 * 3 && !cast; i++)
+        {
+            H.Step();
+            if (atk.CurrentAttack == skill && atk.IsAttacking()) cast = true;
+            frozen |= other.TimeScale == 0 && foe.TimeScale == 0 && caster.TimeScale == 1;
+        }
+        Assert.True(cast, "the skill was not cast");
+        Assert.True(frozen, "the others were not frozen");
+        Assert.True(H.View.SkillMaskShown);
+        H.Step(45 * 3);
+        Assert.Equal("S120", H.View.LastCoolDown);
+        Assert.Equal(1f, other.TimeScale);
+        Assert.False(H.View.SkillMaskShown);
+    }
+
+    [Fact]
+    public void AnOpponentsSkillFiresByItselfOnceReady()
+    {
+        Data.attackDataDictionary["S120"].Cd = 2;
+        var caster = H.Spawn("12002", TeamType.Opponent, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var target = Pinned("10001", TeamType.Player, -1.0f, -2.5f);
+        target.MaxBlood = 100000;
+        target.SetBlood(100000, false, false);
+        var atk = (Attacks_CloseCombat01)caster.Attacks!;
+        int skill = Ai(caster).SkillIndex;
+        bool cast = false;
+        for (int i = 0; i < 45 * 20 && !cast; i++)
+        {
+            H.Step();
+            cast = atk.CurrentAttack == skill && atk.IsAttacking();
+        }
+        Assert.True(cast);
+    }
+}

@@ -1,0 +1,123 @@
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+[Collection("World")]
+public class CombatAttackTests : CombatUnitTest
+{
+    private static Attacks_CloseCombat01 Atk(Monster m) => (Attacks_CloseCombat01)m.Attacks!;
+
+    [Fact]
+    public void MissingAttacksCloseUpTheList()
+    {
+        var md = Data.monsterDataDictionary["120"];
+        md.attackId1 = "-1";
+        var m = Pinned("12001", TeamType.Player, 0, -2.5f);
+        var list = Atk(m).AttackList!;
+        Assert.Single(list);
+        Assert.Equal("S120", list[0].attackData.id);
+        Assert.Equal(0, ((AI_CloseCombat01)m.AI!).SkillIndex);
+    }
+
+    [Fact]
+    public void ASlotBeyondTheFirstTwoReportsItsOwnAnimation()
+    {
+        var md = Data.monsterDataDictionary["120"];
+        md.attackId2 = "A100_1";
+        var m = Pinned("12001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        Assert.Equal(3, Atk(m).AttackList!.Count);
+        Atk(m).PrepareAttackData(foe, 2);
+        H.Step(1);
+        Assert.Equal(AnimationState.Skill, m.AnimationState);
+        H.Step(45 * 4);
+        Assert.False(Atk(m).IsAttacking());
+    }
+
+    [Fact]
+    public void AnAttackThatMustCoolFirstWaitsItsCooldownCountedOutsideAttacks()
+    {
+        var a = Data.attackDataDictionary["A100_1"];
+        a.CdBeforeUsed = true;
+        a.Cd = 3;
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var cd = Atk(m).AttackList![0];
+        Assert.Equal(3f, cd.CurrentCD);
+        H.Step(45 * 3 - 5);
+        Assert.True(cd.CurrentCD >= 0);
+        H.Step(10);
+        Assert.True(cd.CurrentCD < 0);
+    }
+
+    [Fact]
+    public void OnlyTheFirstTriggerTimesAttackEndsRollADodge()
+    {
+        var ai = Data.aIDataDictionary["AI_DODGE"];
+        ai.triggerChance = 100;
+        Data.nPCDataDictionary["10001"].aiId = "AI_DODGE";
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        var atk = Atk(m);
+        for (int i = 0; i < 3; i++)
+        {
+            atk.PrepareAttackData(foe, 0);
+            H.Step(1);
+            atk.FinishAttack();
+            // the roll only uses up the count; the end of an attack always asks for idle
+            Assert.Same(m.IdleMovement, m.NextMovement);
+            Assert.Equal(Math.Max(0, 1 - i), atk.TriggerTimeRemain);
+            H.Step(2);
+        }
+        Assert.Equal(0, atk.TriggerTimeRemain);
+    }
+
+    [Fact]
+    public void SegmentsOfAnAttackStartedWhileFrozenAreSkipped()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        float hp = foe.Blood;
+        Atk(m).PrepareAttackData(foe, 0);
+        H.Step(1);
+        m.TimeScale = 0;
+        H.Step(45);
+        m.TimeScale = 1;
+        H.Step(10);
+        Assert.Equal(hp, foe.Blood);
+    }
+
+    [Fact]
+    public void AUnitThatDiesWithSegmentsPendingLaunchesNoneOfThem()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        float hp = foe.Blood;
+        Atk(m).PrepareAttackData(foe, 0);
+        H.Step(1);
+        m.SetBlood(0, false, false);
+        Atk(m).FinishAttack();
+        m.NextMovement = m.DeathMovement;
+        H.Step(30);
+        Assert.Equal(hp, foe.Blood);
+    }
+
+    [Fact]
+    public void AnAttackDamagesItsTargetAndRestartsItsCooldownWhenItEnds()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        float hp = foe.Blood;
+        Atk(m).PrepareAttackData(foe, 0);
+        H.Step(45 * 2);
+        Assert.True(foe.Blood < hp);
+        Assert.Contains(foe, Atk(m).ThisAttackDamagedCharacterList!);
+        Assert.True(Atk(m).AttackList![0].CurrentCD > 0);
+        Assert.Equal(-1, Atk(m).RollState);
+    }
+}

@@ -1,0 +1,167 @@
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+[Collection("World")]
+public class CombatProjectileTests : CombatUnitTest
+{
+    private static int _shots;
+
+    private static ProjectileData Shot(string boxId, Action<ProjectileData>? set = null)
+    {
+        var p = new ProjectileData
+        {
+            Id = "TP" + (++_shots), pathType = PathType.StraightLine_NoTarget, attackTeamType = AttackTeamType.ToAllOpponent,
+            attackTargetType = AttackTargetType.ToGround, passThroughType = PassThroughType.NotPass, passnumber = 1,
+            boxType = BoxType.Circle, projectileBoxSize = new Vector2(0.15f, 0.15f), speed = 8, distance = 20,
+            resourcePath = "-1", damageBoxs = boxId, toneId = "-1", particleLayerFactor = -1,
+        };
+        set?.Invoke(p);
+        Data.projectileDataDictionary[p.Id] = p;
+        CombatTemplates.RegisterProjectile(p);
+        return p;
+    }
+
+    private static Projectile_Evo Launch(ProjectileData p, Monster from, Monster? target)
+    {
+        var info = new ProjectileInfo
+        {
+            AttackId = "test", orderInTeam = new int2(1, 1), target = target,
+            targetPosition = target != null ? target.transform.position : Vector3.zero,
+            basePosition = from.PointController!.GetPoint("AttackBasePoint", false)!.position, direction = new Vector2(1, 0),
+        };
+        return Projectile_Evo.CreateProjectile(p, from, info, null)!;
+    }
+
+    private static Vector3 Base(Monster m) => m.PointController!.GetPoint("AttackBasePoint", false)!.position;
+    private static Vector3 Aim(Monster m) => m.PointController!.GetPoint("AimPoint", false)!.position;
+
+    private DamageBoxData SmallBox() => Box(d => { d.boxSize = new Vector2(0.4f, 0.4f); d.attackCountType = AttackCountType.One; });
+
+    [Fact]
+    public void AnAimedArcIsTheBallisticSolutionAndFallsOntoItsTarget()
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        var t = Pinned("10002", TeamType.Opponent, 3, -2.5f);
+        H.Step(2);
+        t.transform.position = new Vector3(t.transform.position.x + (Base(a).x + 4 - Aim(t).x), t.transform.position.y, 0);
+        Assert.Equal(Base(a).y, Aim(t).y, 3);
+        float hp = t.Blood;
+        var p = Shot(SmallBox().Id, d => { d.pathType = PathType.Parabola_AimTarget; d.projectileOffset = Vector2.zero; });
+        var shot = Launch(p, a, t);
+        Assert.Equal(18f, p.degree, 2);
+        Assert.Equal(8.17f, p.speed, 1);
+        Assert.Equal(7.77f, shot.Body!.velocity.x, 1);
+        Assert.Equal(2.52f, shot.Body.velocity.y, 1);
+        H.Step(45);
+        Assert.True(t.Blood < hp, "the arc came down on its target");
+        Assert.True(shot.isPooled);
+    }
+
+    [Fact]
+    public void AnArcToTheLeftFromALeftFacingLauncherGoesLeftAndUp()
+    {
+        var a = Pinned("10002", TeamType.Opponent, 3, -2.5f);
+        var t = Pinned("10001", TeamType.Player, -3, -2.5f);
+        H.Step(2);
+        t.transform.position = new Vector3(t.transform.position.x + (Base(a).x - 4 - Aim(t).x), t.transform.position.y, 0);
+        var p = Shot(SmallBox().Id, d => d.pathType = PathType.Parabola_AimTarget);
+        var shot = Launch(p, a, t);
+        Assert.Equal(-18f, p.degree, 2);
+        Assert.True(shot.Body!.velocity.x < 0 && shot.Body.velocity.y > 0);
+    }
+
+    [Fact]
+    public void ASingleDamageShotBurstsOnTheFirstUnitOnly()
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        var first = Pinned("10002", TeamType.Opponent, 0, -2.5f);
+        var second = Pinned("10002", TeamType.Opponent, 0.3f, -2.5f);
+        H.Step(2);
+        float h1 = first.Blood, h2 = second.Blood;
+        var shot = Launch(Shot(SmallBox().Id), a, null);
+        H.Step(45);
+        Assert.True(first.Blood < h1);
+        Assert.Equal(h2, second.Blood);
+        Assert.True(shot.isPooled);
+    }
+
+    [Fact]
+    public void APassingShotDamagesNoMoreThanItsPassNumber()
+    {
+        var a = Pinned("10001", TeamType.Player, -4, -2.5f);
+        var units = new[]
+        {
+            Pinned("10002", TeamType.Opponent, -2, -2.5f), Pinned("10002", TeamType.Opponent, 0, -2.5f), Pinned("10002", TeamType.Opponent, 2, -2.5f),
+        };
+        H.Step(2);
+        var hp = Array.ConvertAll(units, u => u.Blood);
+        var box = Box(d => { d.boxSize = new Vector2(0.4f, 0.4f); d.attackCountType = AttackCountType.One; });
+        var p = Shot(box.Id, d => { d.passThroughType = PassThroughType.DamagePass; d.passnumber = 2; });
+        Launch(p, a, null);
+        H.Step(60);
+        Assert.True(units[0].Blood < hp[0]);
+        Assert.True(units[1].Blood < hp[1]);
+        Assert.Equal(hp[2], units[2].Blood);
+    }
+
+    [Fact]
+    public void AFallingShotBurstsOnlyBelowItsTargetsFeetAndAfterAFifthOfASecond()
+    {
+        var a = Pinned("10001", TeamType.Player, -1, -1.6f, (int)Layer.BattleLine3);
+        var t = Pinned("10002", TeamType.Opponent, 1, -3.3f, (int)Layer.BattleLine1);
+        H.Step(2);
+        float hp = t.Blood;
+        var box = Box(d => d.boxSize = new Vector2(3, 3));
+        var p = Shot(box.Id, d => { d.pathType = PathType.StraightLine_AimTarget; d.passThroughType = PassThroughType.NoDamagePass; d.speed = 6; });
+        var shot = Launch(p, a, t);
+        float feet = t.transform.position.y;
+        H.Step(1);
+        Assert.False(shot.isPooled);
+        while (!shot.isPooled && H.Frames < 200)
+        {
+            float y = shot.transform.position.y;
+            H.Step();
+            if (shot.isPooled) Assert.True(y < feet + 0.2f);
+        }
+        Assert.True(shot.isPooled);
+        H.Step(3);
+        Assert.True(t.Blood < hp);
+    }
+
+    [Fact]
+    public void ARayVisitsTheUnitsAlongItOnePerFrameThenGoesBack()
+    {
+        var a = Pinned("10001", TeamType.Player, -4, -2.5f);
+        var units = new[]
+        {
+            Pinned("10002", TeamType.Opponent, -2, -2.5f), Pinned("10002", TeamType.Opponent, 0, -2.5f), Pinned("10002", TeamType.Opponent, 2, -2.5f),
+        };
+        H.Step(2);
+        var hp = Array.ConvertAll(units, u => u.Blood);
+        var box = Box(d => { d.boxSize = new Vector2(0.3f, 0.3f); d.attackCountType = AttackCountType.One; });
+        var p = Shot(box.Id, d => { d.boxType = BoxType.Ray; d.projectileBoxSize = new Vector2(10, 0); d.passThroughType = PassThroughType.DamagePass; d.passnumber = 3; });
+        var shot = Launch(p, a, null);
+        H.Step(6);
+        for (int i = 0; i < 3; i++) Assert.True(units[i].Blood < hp[i], "unit " + i);
+        Assert.True(shot.isPooled);
+    }
+
+    [Fact]
+    public void AShotFreezesWithItsLauncherAndForgetsItOnceBackInThePool()
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        H.Step(2);
+        var shot = Launch(Shot(SmallBox().Id), a, null);
+        Assert.Equal(1, a.ChangeTimeScaleListenerCount);
+        a.TimeScale = 0;
+        Assert.Equal(Vector2.zero, shot.Body!.velocity);
+        a.TimeScale = 1;
+        Assert.Equal(8f, shot.Body.velocity.x, 3);
+        // a shot that meets nothing is recalled rather than flying for ever
+        H.Step((int)(45 * (Projectile_Evo.MaxFlightTime + 0.5f)));
+        Assert.True(shot.isPooled);
+        Assert.Equal(0, a.ChangeTimeScaleListenerCount);
+    }
+}
