@@ -11,11 +11,13 @@ public class DataWorldTests : WorldTest
     [InlineData(6f, 1f, 9.81f)]
     [InlineData(6f, 1f, 20f)]
     [InlineData(-5f, 0.5f, 4f)]
-    public void AThrowFallsByThePhysicsWorldsGravity(float dx, float dy, float g)
+    public void AParabolaReachesItsTargetUnderThePhysicsWorldsGravity(float dx, float dy, float g)
     {
-        Physics2D.gravity = new Vector2(0, -g);
         var p = new ProjectileData();
-        GameDataUtil.ChangeSpeedAndDegree(Vector3.zero, new Vector3(dx, dy, 0), p, 0.2f);
+        var before = Physics2D.gravity;
+        Physics2D.gravity = new Vector2(0, -g);
+        try { GameDataUtil.ChangeSpeedAndDegree(Vector3.zero, new Vector3(dx, dy, 0), p, 0.2f); }
+        finally { Physics2D.gravity = before; }
         float r = p.degree * MathF.PI / 180f, vx = p.speed * MathF.Cos(r), vy = p.speed * MathF.Sin(r);
         if (dx < 0) { vx = -vx; vy = -vy; } // to the left the degree is mirrored: the throw goes up and left
         float t = dx / vx;
