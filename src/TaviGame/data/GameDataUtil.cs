@@ -50,7 +50,8 @@ public static class GameDataUtil
 
     public static CharacterData NPCData2CharacterData(NPCData npcData)
     {
-        var monster = GameData.Instance!.monsterDataDictionary[npcData.characterId];
+        if (!GameData.Instance!.monsterDataDictionary.TryGetValue(npcData.characterId, out var monster))
+            throw new KeyNotFoundException("NPCData " + npcData.Id + ": species '" + npcData.characterId + "' is not in MonsterData");
         return new CharacterData(monster, npcData);
     }
 
