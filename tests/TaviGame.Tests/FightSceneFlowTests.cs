@@ -7,7 +7,7 @@ namespace TaviGame.Tests;
 public class FightSceneFlowTests : FightSceneTest
 {
     [Theory]
-    [InlineData("1001", "10001", TaviEventKey.FailGame)]      // one weak unit against the first stage
+    [InlineData("1050", "10001", TaviEventKey.FailGame)]      // one weak unit against the last stage
     [InlineData("1001", null, TaviEventKey.WinGame)]          // the starter team
     public void Outcome_IsAnnouncedAfterGameOver(string stage, string? team, string expected)
     {
@@ -145,6 +145,8 @@ public class FightSceneFlowTests : FightSceneTest
     {
         StartBattle("1001");
         float share = GameData.Instance!.globalDataDictionary["17"].value[0];
+        // nobody fights while the heal is measured
+        TimeController.Instance!.PauseWorld();
         var a = Loader.PlayerTeamList[0];
         var b = Loader.PlayerTeamList[1];
         a.SetBlood(a.MaxBlood * 0.2f, false, false);
