@@ -161,4 +161,19 @@ public class FrameworkAudioTests : WorldTest
         Assert.Equal("Music_FightScene", _audio.LastMusicStarted);
         Assert.Equal(0f, _audio.MusicTime, 3);
     }
+
+    [Fact]
+    public void Music_pauses_while_the_game_is_in_the_background_and_goes_on_after()
+    {
+        _audio.PlayMusic("Music_HomeScene");
+        Frames(2);
+        Application.SetPaused(true);
+        Assert.False(_audio.MusicPlaying);
+        Application.SetPaused(false);
+        Assert.True(_audio.MusicPlaying);
+        _audio.MusicStatus = false;
+        Application.SetPaused(true);
+        Application.SetPaused(false);
+        Assert.False(_audio.MusicPlaying); // coming back does not override the player's switch
+    }
 }
