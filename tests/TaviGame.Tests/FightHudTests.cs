@@ -55,6 +55,32 @@ public class FightHudTests : FightSceneTest
     }
 
     [Theory]
+    [InlineData(0, "0", "+0", "    0")]
+    [InlineData(37, "-37", "+37", "    -37")]
+    [InlineData(200000, "-200000", "+200000", "    -200000")]   // past any HP: built on demand, same text
+    public void NumberTexts_AreTheSameInsideAndOutsideThePrewarmedRange(int v, string damage, string heal, string crit)
+    {
+        HUDNumbers.Prewarm(500);
+        Assert.Equal(damage, HUDNumbers.Plain(-v));
+        Assert.Equal(heal, HUDNumbers.Heal(v));
+        Assert.Equal(crit, HUDNumbers.Crit(-v));
+        Assert.Equal(v.ToString(System.Globalization.CultureInfo.InvariantCulture), HUDNumbers.Plain(v));
+        Assert.Same(HUDNumbers.Plain(-v), HUDNumbers.Plain(-v));
+    }
+
+    [Fact]
+    public void Spawn_PrewarmsEveryHitTheTeamsCanTake()
+    {
+        StartBattle("1001");
+        int maxHp = 0;
+        foreach (var u in Loader.PlayerTeamList) maxHp = Math.Max(maxHp, (int)u.MaxBlood);
+        foreach (var u in Loader.OpponentTeamList) maxHp = Math.Max(maxHp, (int)u.MaxBlood);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 1; v <= maxHp; v++) { HUDNumbers.Plain(-v); HUDNumbers.Heal(v); HUDNumbers.Crit(-v); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
     [InlineData(7, 1)] [InlineData(16, 2)] [InlineData(1000, 99)]
     public void CoinCount_OnePerEightCoins(int currency, int coins) => Assert.Equal(coins, DropPackManager.CoinCount(currency));
 

@@ -100,10 +100,31 @@ public static class HUDNumbers
 {
     private static readonly Dictionary<int, string> plain = new(), heal = new(), crit = new();
     private static readonly string[] tenths = new string[1000];
+    // index |v|: a hit or heal never exceeds the largest HP in the battle, which Prewarm covers
+    private static string[] damage = Array.Empty<string>(), healed = Array.Empty<string>(), crits = Array.Empty<string>();
 
-    public static string Plain(int v) => Get(plain, v, "", v);
-    public static string Heal(int v) => Get(heal, v, "+", v);
-    public static string Crit(int v) => Get(crit, v, "    ", v);
+    public static string Plain(int v) => v <= 0 && -v < damage.Length ? damage[-v] : Get(plain, v, "", v);
+    public static string Heal(int v) => v >= 0 && v < healed.Length ? healed[v] : Get(heal, v, "+", v);
+    public static string Crit(int v) => v <= 0 && -v < crits.Length ? crits[-v] : Get(crit, v, "    ", v);
+
+    /// <summary>Builds the damage, heal and crit texts for 0..<paramref name="max"/> up front (grows only).</summary>
+    public static void Prewarm(int max)
+    {
+        if (max < damage.Length) return;
+        max = Math.Min(max, 1 << 16);
+        int from = damage.Length;
+        Array.Resize(ref damage, max + 1);
+        Array.Resize(ref healed, max + 1);
+        Array.Resize(ref crits, max + 1);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = from; i <= max; i++)
+        {
+            string digits = i.ToString(inv);
+            damage[i] = i == 0 ? "0" : "-" + digits;
+            healed[i] = "+" + digits;
+            crits[i] = "    " + damage[i];
+        }
+    }
 
     private static string Get(Dictionary<int, string> cache, int key, string prefix, int v)
     {
