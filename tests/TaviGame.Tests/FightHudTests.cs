@@ -54,6 +54,30 @@ public class FightHudTests : FightSceneTest
         Assert.True(number.isPooled);
     }
 
+    [Fact]
+    public void EveryEffectTheTablesName_IsRegistered_AndHitsAndBurstsAreUsed()
+    {
+        StartBattle("1001");
+        var gd = GameData.Instance!;
+        var missing = new List<string>();
+        int hits = 0, bursts = 0;
+        void Check(string owner, string path)
+        {
+            if (path == "-1") return;
+            if (!Resources.HasPrefab(ParticleManager.particleRootPath + path)) missing.Add(owner + ": " + path);
+        }
+        foreach (var d in gd.damageBoxDataDictionary.Values)
+        {
+            Check(d.Id, d.effectResourcePath);
+            Check(d.Id, d.targetEffectResourcePath);
+            if (d.targetEffectResourcePath != "-1") { hits++; Assert.True(d.targetShift > 0, d.Id + ": a hit effect only plays on a push"); }
+            if (d.effectResourcePath != "-1") bursts++;
+        }
+        foreach (var b in gd.buffDataDictionary.Values) Check(b.Id, b.effectResourcePath);
+        Assert.Empty(missing);
+        Assert.True(hits > 0 && bursts > 0);
+    }
+
     [Theory]
     [InlineData(0, "0", "+0", "    0")]
     [InlineData(37, "-37", "+37", "    -37")]

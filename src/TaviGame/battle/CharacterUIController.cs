@@ -50,7 +50,8 @@ public class CharacterUIController : MonoBehaviour
         // the shared bar art stands in for sprites the collection does not have
         var fill = sprites[player ? 0 : 2] ?? Resources.Load<Sprite>(player ? "Texture/UI/BarFill_Green" : "Texture/UI/BarFill_Red");
         var root = sprites[player ? 1 : 3] ?? Resources.Load<Sprite>("Texture/UI/BarBack");
-        if (hpBarDown != null && sprites[player ? 1 : 3] == null) hpBarDown.transform.localScale = new Vector3(1.1f, 0.55f, 1f);
+        // the UI bar art is a button-sized frame: flattened to a slim bar over the head
+        if (hpBarDown != null) hpBarDown.transform.localScale = new Vector3(1.1f, 0.55f, 1f);
         if (fillRenderer != null && fill != null) fillRenderer.sprite = fill;
         if (rootRenderer != null && root != null) rootRenderer.sprite = root;
         fillWidth = -1f;
