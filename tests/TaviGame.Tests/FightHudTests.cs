@@ -55,6 +55,23 @@ public class FightHudTests : FightSceneTest
     }
 
     [Fact]
+    public void Effects_PlayedPastThePoolSize_EachGoBackToThePool()
+    {
+        StartBattle("1001");
+        var unit = Loader.PlayerTeamList[0];
+        var played = new List<GameObject>();
+        // more at once than the pool starts with, so it grows by copying its objects
+        for (int i = 0; i < 5; i++)
+            played.Add(ParticleManager.Instance.PlayEffectWithRotation("Hit_Fire", unit.transform.position, Vector3.zero, null, 1, false, 0.3f)!);
+        Assert.Equal(5, played.Distinct().Count());
+        var pool = ResourceManager.Instance.poolDict[ParticleManager.Instance.PathOf("Hit_Fire")];
+        Assert.Equal(5, pool.objectsInUse);
+        Tick(45);
+        Assert.Equal(0, pool.objectsInUse);
+        Assert.All(played, go => Assert.True(go.GetComponent<ParticlePoolObject>()!.isPooled));
+    }
+
+    [Fact]
     public void EveryEffectTheTablesName_IsRegistered_AndHitsAndBurstsAreUsed()
     {
         StartBattle("1001");
