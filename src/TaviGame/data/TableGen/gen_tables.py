@@ -299,7 +299,9 @@ places = [[str(k + 1), k < 3, PLACE_GOLD[k], 0, PLACE_ADS[k]] for k in range(12)
 offsets = [0, 1.3, 2.6, 3.9, 0.65, 0.65, 1.95, 1.95, 3.25, 3.25, 4.55, 4.55]
 globals_ = [
     ["10", offsets], ["11", offsets],
-    ["12", [-3.5, -3.1]], ["13", [-2.7, -2.3]], ["14", [-1.9, -1.5]],
+    # depth rows of the three battle lines (front, middle, back); wide enough that units sharing a line
+    # still stand visibly apart, and all of them on the grass band of the battlefield art
+    ["12", [-3.9, -3.4]], ["13", [-2.8, -2.2]], ["14", [-2.0, -1.6]],
     ["15", [0.82]], ["16", [1.8]], ["17", [0.3]], ["18", [100]], ["19", [300]], ["20", [150]],
 ]
 
