@@ -73,12 +73,7 @@ public class DamageBox_Warrior : PoolObject
 
     protected override void Awake()
     {
-        hasInit = false;
-        DamageEvent = null;
-        removal = new RemovalRoutine();
-        shakeArgs = new CameraShakeEventArgs();
-        damageInfo = null;
-        targetHashSet = new HashSet<int>();
+        if (partsOf != GetInstanceID()) InitOnce();
     }
     private static readonly Dictionary<string, string> poolNames = new();
 
@@ -142,19 +137,33 @@ public class DamageBox_Warrior : PoolObject
         return box;
     }
 
-    protected virtual void InitOnlyOnce()
+    /// <summary>Called by the pool for every new copy: the parts are made here, before the box's first use in battle.</summary>
+    public override void InitOnce()
     {
+        if (partsOf == GetInstanceID()) return;
+        hasInit = false;
+        DamageEvent = null;
+        removal = new RemovalRoutine();
+        shakeArgs = new CameraShakeEventArgs();
         raycastHit2DArray = new Collider2D[MAX_HIT];
         targetCharacterHurBoxArray = new CharacterHurtBox[MAX_HIT];
         hurtColliders = new Collider2D[MAX_HIT];
         hurtPosition = new string[MAX_HIT];
         targetHashSet = new HashSet<int>();
         damageInfo = new DamageInfo(this);
-        if (GetComponent<DamageBoxEffect>() == null)
-        {
-            var e = gameObject.AddComponent<DamageBoxEffect>();
-            e.Init(this, damageBoxInfo?.DamageBoxEffectObject);
-        }
+        partsOf = GetInstanceID();
+        if (GetComponent<DamageBoxEffect>() == null) gameObject.AddComponent<DamageBoxEffect>();
+    }
+
+    // whose parts these are: a pool copy carries its source's until it makes its own, and copies made while the
+    // pool held an inactive box wake only when first taken, after the pool has already made their parts
+    private int partsOf;
+
+    protected virtual void InitOnlyOnce()
+    {
+        if (partsOf != GetInstanceID()) InitOnce();
+        // templates carry no effect part of their own; ours learns the first effect played for the box
+        GetComponent<DamageBoxEffect>()?.Init(this, damageBoxInfo?.DamageBoxEffectObject);
         hasInit = true;
     }
 
@@ -357,9 +366,13 @@ public class DamageBoxEffect : MonoBehaviour
     private CharacterEventHandler? handler;
     private Action? forceSet;
 
+    private bool subscribed;
+
     public void Init(DamageBox_Warrior box, GameObject? effectObject)
     {
         damagebox = box;
+        // a part made while its pool still held the box could not wait for its first frame
+        SubscribeNow();
         if (effectObject == null) return;
         var list = new List<Renderer>();
         foreach (var r in effectObject.GetComponentsInChildren<ParticleSystem>(true)) list.Add(r);
@@ -377,13 +390,20 @@ public class DamageBoxEffect : MonoBehaviour
     {
         handler = null;
         forceSet = null;
+        subscribed = false;
         StartRoutine(Subscribe());
     }
 
     private IEnumerator Subscribe()
     {
         yield return null;
-        if (damagebox == null) yield break;
+        SubscribeNow();
+    }
+
+    private void SubscribeNow()
+    {
+        if (subscribed || damagebox == null) return;
+        subscribed = true;
         handler ??= ChangeEffectSortingLayerName;
         damagebox.DamageEvent += handler;
     }

@@ -71,6 +71,9 @@ public class Monster : Character
         aimPoint = ExtensionMethods.FindDeepChild(transform, "AimPoint");
         AttackParticle = ExtensionMethods.FindDeepChild(transform, "Buff_GJ_1")?.GetComponent<ParticleSystem>();
         DefenceParticle = ExtensionMethods.FindDeepChild(transform, "Buff_FY_1")?.GetComponent<ParticleSystem>();
+        // a first play sizes a system's particle store; do it now rather than at the first buff in battle
+        AttackParticle?.Play(false);
+        DefenceParticle?.Play(false);
         HideParticle(AttackParticle);
         HideParticle(DefenceParticle);
         if (frontPoint != null) frontPointPosition = frontPoint.position;
@@ -108,12 +111,7 @@ public class Monster : Character
         InitMovement();
     }
 
-    private static void HideParticle(ParticleSystem? p)
-    {
-        if (p == null) return;
-        p.Stop();
-        p.gameObject.SetActive(false);
-    }
+    private static void HideParticle(ParticleSystem? p) => BuffIndicators.Show(p, false, 0);
 
     public void Init(TeamType teamType, CharacterData characterData, CharacterState initState)
     {
