@@ -19,7 +19,7 @@ public sealed class BattleHarness
     public FightSceneView View { get; private set; } = null!;
     public TimeController TimeController { get; private set; } = null!;
     public int Frames { get; private set; }
-    public readonly List<Monster> Dead = new();
+    public readonly List<Monster> Dead = new(128);
 
     private int totalCount = 1;
     private TaviEventHandler? deadHandler;
