@@ -24,6 +24,8 @@ public sealed class GameOptions
     public bool Fullscreen;
     /// <summary>Flags not known to the host, for commands that read their own.</summary>
     public readonly List<string> Extra = new();
+    /// <summary>The options of this launch, for scenes that read host flags.</summary>
+    public static GameOptions? Current { get; set; }
 
     public static GameOptions Parse(string[] args)
     {
@@ -64,6 +66,7 @@ public sealed class GameOptions
                 default: o.Extra.Add(a); break;
             }
         }
+        Current = o;
         return o;
     }
 }

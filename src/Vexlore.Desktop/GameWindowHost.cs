@@ -86,6 +86,9 @@ internal sealed class GameWindowHost : Game
         _render = RenderFrame;
         E.GameLoop.Render = _render;
         E.Application.isHeadless = false;
+        // the game hears when the player switches away and back (music pauses)
+        Activated += (_, _) => E.Application.SetPaused(false);
+        Deactivated += (_, _) => E.Application.SetPaused(true);
     }
 
     private void ApplyFrameRate()

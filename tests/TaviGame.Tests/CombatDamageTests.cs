@@ -131,7 +131,7 @@ public class CombatHurtBoxTests : CombatUnitTest
         v.transform.position = new Vector3(a.PointController!.GetPoint("AttackBasePoint", false)!.position.x - boxSide * 0.5f, -2.5f, 0);
         float x = v.transform.position.x;
         int effects = ParticleManager.Instance.PlayCount;
-        Hit(Box(d => { d.targetShift = 0.6f; d.targetShiftTime = 0.2f; d.targetEffectResourcePath = "HitSpark"; }), a);
+        Hit(Box(d => { d.targetShift = 0.6f; d.targetShiftTime = 0.2f; d.targetEffectResourcePath = "Hit_Neutral"; }), a);
         H.Step(20);
         Assert.Equal(expected, v.CharacterHurtBox!.pushDirection);
         Assert.Equal(expected * 0.6f, v.transform.position.x - x, 1);
@@ -143,7 +143,7 @@ public class CombatHurtBoxTests : CombatUnitTest
     {
         var (a, v) = Pair();
         int effects = ParticleManager.Instance.PlayCount;
-        Hit(Box(d => { d.targetShift = 0; d.targetEffectResourcePath = "HitSpark"; }), a);
+        Hit(Box(d => { d.targetShift = 0; d.targetEffectResourcePath = "Hit_Neutral"; }), a);
         H.Step(3);
         Assert.Equal(effects, ParticleManager.Instance.PlayCount);
     }

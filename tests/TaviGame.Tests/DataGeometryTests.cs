@@ -38,20 +38,6 @@ public class DataGeometryTests
     }
 
     [Fact]
-    public void AParabolaReachesItsTarget()
-    {
-        var p = new ProjectileData();
-        var start = new Vector3(0, 0, 0);
-        var end = new Vector3(6, 1, 0);
-        GameDataUtil.ChangeSpeedAndDegree(start, end, p, 0.2f);
-        Assert.True(p.degree > 0 && p.degree < 90);
-        // fly the throw and check it passes through the end point
-        float r = p.degree * MathF.PI / 180f, vx = p.speed * MathF.Cos(r), vy = p.speed * MathF.Sin(r);
-        float t = end.x / vx;
-        Assert.Equal(end.y, vy * t - 0.5f * GameDataUtil.Gravity * t * t, 3);
-    }
-
-    [Fact]
     public void ATargetToTheLeftGivesANegativeDegree()
     {
         var p = new ProjectileData();

@@ -112,4 +112,22 @@ public class DataTableFormatTests
         var ex = Assert.Throws<DataTableException>(() => LoadBuffs("B1\t13\t5\t2\t1\t-1\nB2\t13\t5\t2\t1\t-1\n\nB1\t14\t5\t2\t1\t-1", out _));
         Assert.Equal("BuffData line 4, column 0 (Id): duplicate id 'B1', already on line 1", ex.Message);
     }
+
+    [Fact]
+    public void AByteOrderMarkDoesNotStickToTheFirstId()
+    {
+        var list = LoadBuffs("\uFEFFB1\t13\t5\t2\t1\t-1\nB2\t14\t1\t3\t1\t-1", out var dict);
+        Assert.Equal("B1", list[0].Id);
+        Assert.True(dict.ContainsKey("B1"));
+        Assert.Equal(1, TableLoader.LineNumbers("\uFEFFB1\t13\nB2\t14")["B1"]);
+    }
+
+    [Fact]
+    public void AnyFailureInARecordStillNamesTableAndLine()
+    {
+        var ex = Assert.Throws<DataTableException>(() => TableLoader.Load("Odd", "a\n\nb",
+            l => l == "b" ? throw new InvalidOperationException("boom") : l, r => r, out _, out _));
+        Assert.Equal(("Odd", 3), (ex.Table, ex.Line));
+        Assert.Contains("boom", ex.Message);
+    }
 }

@@ -73,6 +73,22 @@ public class FrameworkTimeStampRequestTests
     public async Task Refused_address_gives_nothing() =>
         Assert.Null(await TaviGameFramework.FetchTimeStamp(LoopbackServer.RefusingUrl(), TimeSpan.FromSeconds(5)));
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/time")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("not an address")]
+    [InlineData("time")]
+    [InlineData("http://")]
+    public async Task Unusable_address_gives_nothing_instead_of_throwing(string url) =>
+        Assert.Null(await TaviGameFramework.FetchTimeStamp(url, TimeSpan.FromSeconds(5)));
+
+    [Fact]
+    public async Task Oversized_body_gives_nothing()
+    {
+        using var server = new LoopbackServer("1700000000" + new string(' ', 100_000));
+        Assert.Null(await TaviGameFramework.FetchTimeStamp(server.Url, TimeSpan.FromSeconds(5)));
+    }
+
     [Fact]
     public async Task Silent_server_times_out()
     {

@@ -47,6 +47,17 @@ public class FrameworkLocalizationTests : WorldTest
     [InlineData("es", LanguageType.SP)]
     [InlineData("Russian", LanguageType.RU)]
     [InlineData("nl_NL", LanguageType.EN)]
+    [InlineData("fr:en", LanguageType.FR)]
+    [InlineData("zh-Hans", LanguageType.CN)]
+    [InlineData("PT-br", LanguageType.PT)]
+    [InlineData(" it_IT", LanguageType.IT)]
+    [InlineData("Chinese (Simplified)", LanguageType.CN)]
+    [InlineData("ChineseTraditional", LanguageType.CN)]
+    [InlineData("", LanguageType.EN)]
+    [InlineData("  ", LanguageType.EN)]
+    [InlineData("_fr", LanguageType.EN)]
+    [InlineData("12", LanguageType.EN)]
+    [InlineData("frenchfrenchfrenchfrench", LanguageType.EN)]
     public void System_language_maps_onto_the_shipped_ones(string system, LanguageType expected) =>
         Assert.Equal(expected, LTLocalization.GetLanguageAB(system));
 
@@ -149,5 +160,20 @@ public class FrameworkAudioTests : WorldTest
         Assert.True(_audio.MusicPlaying);
         Assert.Equal("Music_FightScene", _audio.LastMusicStarted);
         Assert.Equal(0f, _audio.MusicTime, 3);
+    }
+
+    [Fact]
+    public void Music_pauses_while_the_game_is_in_the_background_and_goes_on_after()
+    {
+        _audio.PlayMusic("Music_HomeScene");
+        Frames(2);
+        Application.SetPaused(true);
+        Assert.False(_audio.MusicPlaying);
+        Application.SetPaused(false);
+        Assert.True(_audio.MusicPlaying);
+        _audio.MusicStatus = false;
+        Application.SetPaused(true);
+        Application.SetPaused(false);
+        Assert.False(_audio.MusicPlaying); // coming back does not override the player's switch
     }
 }

@@ -66,6 +66,25 @@ public class FrameworkSceneFlowTests : WorldTest
         Assert.Equal(1f, view.l!.fillAmount);
     }
 
+    [Theory]
+    [InlineData(LoadEvenetType.SUCCESS, true, "Tap to start", true)]
+    [InlineData(LoadEvenetType.NETWORK_TIMEOUT, true, "Request timeout", false)]
+    [InlineData(LoadEvenetType.SERVER_ERROR, false, null, false)]
+    public void Each_load_result_completes_the_bar_and_only_success_lets_the_tap_go_on(LoadEvenetType result, bool promptShown, string? prompt, bool tapGoesOn)
+    {
+        SceneManager.LoadSceneNow(StartSceneView.SceneName);
+        var view = EngineObject.FindObjectOfType<StartSceneView>()!;
+        TaviGameFramework.Instance!.loadEvent = null;
+        view.LoadEventSuccess(result);
+        Assert.True(FramesUntil(() => view.interactable, 400));
+        Frames(1);
+        Assert.Equal(promptShown, view.text!.activeInHierarchy);
+        if (prompt != null) Assert.Equal(prompt, view.text.GetComponent<Text>()!.text);
+        Input.Tap(Centre);
+        Frames(3);
+        Assert.Equal(tapGoesOn, SMSceneManager.Instance.IsTransitioning);
+    }
+
     [Fact]
     public void Door_transition_covers_for_its_phase_length()
     {

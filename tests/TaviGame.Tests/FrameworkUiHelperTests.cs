@@ -42,4 +42,37 @@ public class FrameworkUiHelperTests : WorldTest
         }
         finally { Screen.width = 1920; Screen.height = 1080; }
     }
+
+    [Theory]
+    [InlineData(true)]  // the object is hidden and shown again
+    [InlineData(false)] // the localized part is switched off and on again
+    public void Text_written_by_the_screen_survives_being_shown_again(bool toggleObject)
+    {
+        Application.systemLanguage = "en";
+        TaviGameData.LoadShared(); // the default font, so the text initialises
+        var go = new GameObject("t");
+        var tr = go.AddComponent<TextRenderer>();
+        var tt = go.AddComponent<TaviText>();
+        tt.textKey = 1;
+        Frames(1);
+        Assert.True(tt.isInit);
+        Assert.Equal("Tap to start", tr.text);
+        tr.text = "42";
+        if (toggleObject) { go.SetActive(false); go.SetActive(true); }
+        else { tt.enabled = false; tt.enabled = true; }
+        Frames(1);
+        Assert.Equal("42", tr.text);
+        go.ChangeLocalizationText(2);
+        Assert.Equal("Loading", tr.text);
+    }
+
+    [Fact]
+    public void Timed_waits_are_shared_only_while_enabled_and_sharing_returns_with_a_new_world()
+    {
+        Assert.Same(Yielders.GetWaitForSeconds(0.5f), Yielders.GetWaitForSeconds(0.5f));
+        Yielders.Enabled = false;
+        Assert.NotSame(Yielders.GetWaitForSeconds(0.5f), Yielders.GetWaitForSeconds(0.5f));
+        Relaunch();
+        Assert.True(Yielders.Enabled);
+    }
 }

@@ -145,4 +145,52 @@ public class ProfileSaveTests : ProfileWorldTest
         Assert.Equal(500, p.Coins);
         Assert.Single(Directory.GetFiles(DataDir, "Profile_0.corrupt-*"));
     }
+
+    [Fact]
+    public void AnEmptySaveIsAWriteThatNeverLandedAndTheBackupTakesOver()
+    {
+        var p = new Profile(Row);
+        p.Coins = 900;
+        p.Coins = 950;   // .bak holds 900
+        File.WriteAllBytes(SavePath, Array.Empty<byte>());
+        Profile.TakeCorruptSaveNotice();
+
+        var again = new Profile(Row);
+
+        Assert.Equal(("0", 900), (again.Id, again.Coins));
+        Assert.Single(Directory.GetFiles(DataDir, "Profile_0.corrupt-*"));
+        Assert.True(Profile.TakeCorruptSaveNotice()!.RestoredFromBackup);
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeOpenedIsLeftAloneAndNotSavedOver()
+    {
+        var p = new Profile(Row);
+        p.Coins = 900;
+        var before = File.ReadAllBytes(SavePath);
+        Profile.TakeCorruptSaveNotice();
+        Profile again;
+        using (new FileStream(SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            again = new Profile(Row);
+        }
+        again.Coins = 1;
+
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Empty(Directory.GetFiles(DataDir, "Profile_0.corrupt-*"));
+        Assert.NotNull(Profile.TakeCorruptSaveNotice());
+        Assert.Equal(900, new Profile(Row).Coins);
+    }
+
+    private static void FailingLabel(object? sender, EventArgs? args) => throw new InvalidOperationException("label gone");
+
+    [Fact]
+    public void CoinsAreSavedEvenWhenAGoldRefreshListenerFails()
+    {
+        var p = new Profile(Row);
+        TaviEventManager.Instance.AddListener("GoldRefresh", FailingLabel);
+        try { Assert.Throws<InvalidOperationException>(() => p.Coins = 777); }
+        finally { TaviEventManager.Instance.RemoveListener("GoldRefresh", FailingLabel); }
+        Assert.Equal(777, ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(SavePath)).Coins);
+    }
 }

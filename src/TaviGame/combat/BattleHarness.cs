@@ -39,6 +39,8 @@ public sealed class BattleHarness
     {
         Rng.InitState(seed);
         SetUpPhysics();
+        // the battle's effects, so hits show (and count) their sparks as in the fight scene
+        FightSceneHudTemplates.Register();
         using (ConstructionScope.Begin())
         {
             var data = new GameObject("GameData");
@@ -50,6 +52,7 @@ public sealed class BattleHarness
             View = ui.AddComponent<FightSceneView>();
             Scene = new GameObject("FightScene");
             Manager = Scene.AddComponent<FightSceneManager>();
+            Manager.autoStart = false;
             Manager.PointConfig[0] = new PointConfig
             {
                 ConfigName = "Headless", PlayerBornPointX = PlayerBornPointX, EnemyBornPointX = EnemyBornPointX,

@@ -5,22 +5,26 @@ namespace TaviGame;
 /// <summary>Pairing of records, projectile aiming, depth scale and random drops.</summary>
 public static class GameDataUtil
 {
-    /// <summary>Size of the world's downward gravity; the physics set-up may set it from its own world.</summary>
-    public static float Gravity = 9.81f;
+    /// <summary>Size of the physics world's downward gravity, the one thrown projectiles fall by.</summary>
+    public static float Gravity
+    {
+        get => -Physics2D.gravity.y;
+        set => Physics2D.gravity = new Vector2(Physics2D.gravity.x, -value);
+    }
 
     private static Dictionary<string, List<DropItem>>? _dropList;
+    private static readonly Dictionary<string, List<DropItem>> EmptyGroups = new(StringComparer.Ordinal);
 
     /// <summary>Drop groups by the first five characters of their ids, built once from the drop table of that moment.</summary>
     public static Dictionary<string, List<DropItem>> DropListDictionary
     {
         get
         {
-            if (_dropList == null)
-            {
-                var rows = GameData.Instance?.dropPackageDataList;
-                _dropList = BuildDropGroups(rows ?? new List<DropPackageData>());
-            }
-            return _dropList;
+            if (_dropList != null) return _dropList;
+            // Before the tables load there is nothing to build from; keeping an empty set would leave every group missing for good.
+            var gd = GameData.Instance;
+            if (gd == null) return EmptyGroups;
+            return _dropList = BuildDropGroups(gd.dropPackageDataList);
         }
     }
 
@@ -46,7 +50,8 @@ public static class GameDataUtil
 
     public static CharacterData NPCData2CharacterData(NPCData npcData)
     {
-        var monster = GameData.Instance!.monsterDataDictionary[npcData.characterId];
+        if (!GameData.Instance!.monsterDataDictionary.TryGetValue(npcData.characterId, out var monster))
+            throw new KeyNotFoundException("NPCData " + npcData.Id + ": species '" + npcData.characterId + "' is not in MonsterData");
         return new CharacterData(monster, npcData);
     }
 

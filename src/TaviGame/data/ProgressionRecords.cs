@@ -208,8 +208,6 @@ public class IapProduct : TaviGameObject
     public new IapProductType ObjectType;
     public string ObjectId = "";
 
-    public override string IapProductId => Id;
-
     public IapProduct() { }
 
     public IapProduct(string line)

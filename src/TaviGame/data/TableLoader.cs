@@ -42,7 +42,7 @@ public static class TableLoader
             return;
         }
         var lineOf = new Dictionary<string, int>(StringComparer.Ordinal);
-        var pieces = text.Split('\n');
+        var pieces = SplitLines(text);
         for (int i = 0; i < pieces.Length; i++)
         {
             var line = pieces[i].Trim();
@@ -53,6 +53,12 @@ public static class TableLoader
             catch (TableCellException e)
             {
                 Report(problems, new DataProblem(table, lineNo, e.Column, e.ColumnName, e.Message));
+                continue;
+            }
+            catch (Exception e) when (e is not DataTableException)
+            {
+                // Whatever else a record's constructor trips on still names the table and the line.
+                Report(problems, new DataProblem(table, lineNo, -1, "", e.GetType().Name + ": " + e.Message));
                 continue;
             }
             var id = idOf(record);
@@ -72,7 +78,7 @@ public static class TableLoader
     {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         if (text == null) return result;
-        var pieces = text.Split('\n');
+        var pieces = SplitLines(text);
         for (int i = 0; i < pieces.Length; i++)
         {
             var line = pieces[i].Trim();
@@ -82,6 +88,10 @@ public static class TableLoader
         }
         return result;
     }
+
+    /// <summary>Lines of a table; a byte-order mark an editor left in front would otherwise stick to the first id.</summary>
+    private static string[] SplitLines(string text)
+        => (text.Length > 0 && text[0] == '\uFEFF' ? text.Substring(1) : text).Split('\n');
 
     private static void Report(List<DataProblem>? problems, DataProblem p)
     {

@@ -149,6 +149,21 @@ public sealed class AudioManager : MonoBehaviour
 
     public void StopMusic() => _musicPlayer.Stop();
 
+    private Action<bool>? _pauseHandler;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _pauseHandler ??= OnApplicationPause;
+        Application.pauseChanged += _pauseHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (_pauseHandler != null) Application.pauseChanged -= _pauseHandler;
+    }
+
     public void OnApplicationPause(bool paused)
     {
         if (paused) _musicPlayer.Pause();

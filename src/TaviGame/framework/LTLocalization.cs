@@ -64,14 +64,20 @@ public sealed class LTLocalization
 
     /// <summary>
     /// Maps the system language (an ISO code such as "pt_BR" or "zh", or an English language name) onto the shipped languages.
+    /// Only the leading run of letters counts, so region, encoding, modifier and list suffixes ("fr:en", "zh-Hans",
+    /// "Chinese (Simplified)") never hide the language; anything else is English.
     /// Our fonts ship with the game, so the system-font probe of phones is not needed here.
     /// </summary>
     public static LanguageType GetLanguageAB(string? systemLanguage)
     {
-        if (string.IsNullOrWhiteSpace(systemLanguage)) return LanguageType.EN;
-        var s = systemLanguage.Trim().ToLowerInvariant();
-        int cut = s.IndexOfAny(new[] { '_', '-', '.', '@' });
-        var code = cut > 0 ? s[..cut] : s;
+        if (string.IsNullOrEmpty(systemLanguage)) return LanguageType.EN;
+        int start = 0;
+        while (start < systemLanguage.Length && char.IsWhiteSpace(systemLanguage[start])) start++;
+        int end = start;
+        // the longest name we know is "chinesetraditional"; a longer run is not a language
+        while (end < systemLanguage.Length && end - start <= 18 && char.IsAsciiLetter(systemLanguage[end])) end++;
+        if (end == start || end - start > 18) return LanguageType.EN;
+        var code = systemLanguage.Substring(start, end - start).ToLowerInvariant();
         switch (code)
         {
             case "zh": case "chinese": case "chinesesimplified": case "chinesetraditional": return LanguageType.CN;
@@ -103,6 +109,7 @@ public sealed class LTLocalization
 
     public static string GetText(string key)
     {
+        if (key == null) return NoDefine;
         var l = Instance;
         if (l.textData != null && l.textData.TryGetValue(key, out var t)) return t;
         if (l.defaultTextData != null && l.defaultTextData.TryGetValue(key, out var d)) return d;

@@ -57,6 +57,8 @@ public sealed class StartSceneView : MonoBehaviour
         {
             case LoadEvenetType.NETWORK_TIMEOUT:
                 text.ChangeText("Request timeout");
+                // the prompt starts hidden; the player must be able to read why nothing goes on
+                if (text != null) text.SetActive(true);
                 break;
             case LoadEvenetType.SUCCESS:
                 onClick += LoadScreenToHomeScene;

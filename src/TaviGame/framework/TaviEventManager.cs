@@ -82,7 +82,7 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
     private bool Configured(string eventName)
     {
         if (eventName != null && eventKeyHashSet.Contains(eventName)) return true;
-        Debugx.LogError("未配置此事件类型: " + eventName);
+        if (Application.isDebugBuild) Debugx.LogError("未配置此事件类型: " + eventName);
         return false;
     }
 
@@ -133,7 +133,8 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
             for (int i = 0; i < list.Length; i++) list[i](sender, args);
             return;
         }
-        Debugx.LogWarning("发送事件： " + eventName + " 通知失败，无监听者");
+        // events without listeners are posted during battles; release builds skip building the line
+        if (Application.isDebugBuild) Debugx.LogWarning("发送事件： " + eventName + " 通知失败，无监听者");
     }
 
     public void PostNotification(string eventName, object? sender) => PostNotification(eventName, sender, null);

@@ -144,7 +144,8 @@ public sealed class TaviGameFramework : MonoBehaviour
             _requestCancel = new CancellationTokenSource();
             var request = FetchTimeStamp(url, TimeSpan.FromSeconds(data.timeRequestTimeout), _requestCancel.Token);
             while (!request.IsCompleted) yield return null;
-            serverStamp = request.Result;
+            // a fault we did not foresee still falls back to the local clock rather than stopping start-up
+            serverStamp = request.IsCompletedSuccessfully ? request.Result : null;
             _requestCancel.Dispose();
             _requestCancel = null;
         }
@@ -171,10 +172,15 @@ public sealed class TaviGameFramework : MonoBehaviour
     /// </summary>
     public static async Task<int?> FetchTimeStamp(string url, TimeSpan timeout, CancellationToken cancel = default)
     {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debugx.LogWarning("Time stamp address is not a web address, using the local clock: " + url);
+            return null;
+        }
         try
         {
             using var client = new HttpClient { Timeout = timeout, MaxResponseContentBufferSize = MaxTimeStampBody };
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.TransferEncodingChunked = false;
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return null;
@@ -182,9 +188,10 @@ public sealed class TaviGameFramework : MonoBehaviour
             if (string.IsNullOrWhiteSpace(body)) return null;
             return int.TryParse(body.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var stamp) ? stamp : null;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or UriFormatException or IOException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or NotSupportedException or IOException)
         {
-            Debugx.LogWarning("Time stamp request failed, using the local clock: " + e.Message);
+            // a framework destroyed mid-request cancelled it; nobody is waiting, so say nothing
+            if (!cancel.IsCancellationRequested) Debugx.LogWarning("Time stamp request failed, using the local clock: " + e.Message);
             return null;
         }
     }

@@ -23,13 +23,8 @@ public sealed class TaviText : MonoBehaviour
 
     private TextDisplay? Target => _target ??= TextDisplay.Of(gameObject);
 
+    // only the first frame fills the text: a screen that wrote its own text keeps it when the object is shown again
     protected override void Start() => Init();
-
-    protected override void OnEnable()
-    {
-        // a re-enabled text shows its current key (screens switch keys while it is off)
-        if (isInit) SetValue();
-    }
 
     private bool Init()
     {

@@ -64,8 +64,9 @@ public static class TransitionVisuals
 
     internal static void AddScreenMask(GameObject mask)
     {
-        // an invisible full-screen hit test above every view swallows taps on the UI;
-        // handlers outside the UI ask TransitionMask.IsBlocking
+        // an invisible full-screen hit test above every view swallows taps on the UI; it sits in the guide's layer
+        // rather than "UI" because the tutorial lifts its target into that layer, and taps must reach nothing.
+        // Handlers outside the UI ask TransitionMask.IsBlocking
         var canvas = UIBuilder.CreateCanvas("MaskCanvas", RenderMode.ScreenSpaceOverlay, short.MaxValue);
         canvas.sortingLayerName = "GuideLayer";
         canvas.transform.SetParent(mask.transform, false);

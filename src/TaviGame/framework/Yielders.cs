@@ -12,6 +12,9 @@ public static class Yielders
     private static readonly Dictionary<float, WaitForSeconds> _waitForSeconds = new();
     private static readonly Dictionary<float, WaitForSecondsRealtime> _waitForSecondsRealtime = new();
 
+    // a test or tool that switched sharing off must not leave it off for the next world
+    static Yielders() { GameLoop.WorldReset += () => Enabled = true; }
+
     public static WaitForEndOfFrame EndOfFrame => _endOfFrame;
     public static WaitForFixedUpdate FixedUpdate => _fixedUpdate;
 

@@ -111,8 +111,9 @@ public class Profile : TaviGameObject
         set
         {
             _coins = value;
-            PostGoldRefresh();
-            WriteToProtobuf();
+            // A failing coin label must not cost the player the coins: the save happens regardless.
+            try { PostGoldRefresh(); }
+            finally { WriteToProtobuf(); }
         }
     }
 
@@ -169,9 +170,25 @@ public class Profile : TaviGameObject
     /// <summary>Reads the save. One that does not parse is moved aside, never overwritten; the backup or the table row takes over.</summary>
     public void ReadFromProtobuf()
     {
-        if (TryRead(filePath, out var pb, out var error))
+        var read = TryRead(filePath, out var pb, out var error);
+        if (read == SaveRead.Ok && pb!.CalculateSize() == 0 && _id.Length > 0)
+        {
+            // Every save of this profile holds its id, so an empty file is a write that never landed, not a fresh profile.
+            read = SaveRead.Corrupt;
+            error = "the file is empty";
+        }
+        if (read == SaveRead.Ok)
         {
             Apply(pb!);
+            return;
+        }
+        if (read == SaveRead.CannotOpen)
+        {
+            // The file may be fine and only out of reach for now: leave it alone and do not save over it this session.
+            Log.Error("存档无法打开 " + filePath + ": " + error);
+            var untouched = new CorruptSaveNotice(filePath, filePath, false);
+            filePath = "";
+            Announce(untouched);
             return;
         }
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
@@ -190,7 +207,7 @@ public class Profile : TaviGameObject
         Log.Error("存档无法读取, 已移到 " + aside + ": " + error);
         bool restored = false;
         var bak = filePath + ".bak";
-        if (File.Exists(bak) && TryRead(bak, out var fromBak, out _))
+        if (File.Exists(bak) && TryRead(bak, out var fromBak, out _) == SaveRead.Ok && fromBak!.CalculateSize() > 0)
         {
             Apply(fromBak!);
             restored = true;
@@ -217,24 +234,31 @@ public class Profile : TaviGameObject
         _ads = pb.Ads;
     }
 
-    internal static bool TryRead(string path, out ProfileLocalPB? message, out string error)
+    internal enum SaveRead { Ok, Corrupt, CannotOpen }
+
+    internal static SaveRead TryRead(string path, out ProfileLocalPB? message, out string error)
     {
         message = null;
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MaxSaveBytes) { error = "file is " + fs.Length + " bytes, more than " + MaxSaveBytes; return false; }
+            if (fs.Length > MaxSaveBytes) { error = "file is " + fs.Length + " bytes, more than " + MaxSaveBytes; return SaveRead.Corrupt; }
             using var input = CodedInputStream.CreateWithLimits(fs, MaxSaveBytes, 8);
             var pb = new ProfileLocalPB();
             pb.MergeFrom(input);
             message = pb;
             error = "";
-            return true;
+            return SaveRead.Ok;
         }
-        catch (Exception e) when (e is InvalidProtocolBufferException or IOException or UnauthorizedAccessException)
+        catch (InvalidProtocolBufferException e)
         {
             error = e.Message;
-            return false;
+            return SaveRead.Corrupt;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return SaveRead.CannotOpen;
         }
     }
 }

@@ -8,14 +8,17 @@ public static class Rng
 
     public static void InitState(int s) { seed = s; _r = new System.Random(s); }
 
-    /// <summary>Float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_r.NextDouble() * (max - min);
+    // 2^24 steps: every float in [0, 1] that the draw can give, both ends included
+    private const int Steps = 1 << 24;
+
+    /// <summary>Float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => min + value * (max - min);
 
     /// <summary>Integer in [min, max) (max exclusive); min when max &lt;= min.</summary>
     public static int Range(int min, int max) => max <= min ? min : _r.Next(min, max);
 
-    /// <summary>Float in [0, 1].</summary>
-    public static float value => (float)_r.NextDouble();
+    /// <summary>Float in [0, 1], both ends included.</summary>
+    public static float value => _r.Next(0, Steps + 1) / (float)Steps;
 
     public static Vector2 insideUnitCircle
     {

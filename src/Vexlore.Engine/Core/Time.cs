@@ -66,6 +66,19 @@ public static class Application
 
     public static void Quit() { quitRequested = true; QuitRequested?.Invoke(); }
 
+    /// <summary>True while the window is in the background (the player switched away).</summary>
+    public static bool isPaused { get; private set; }
+    /// <summary>Raised with true when the game goes to the background and false when it comes back.</summary>
+    public static event Action<bool>? pauseChanged;
+
+    /// <summary>The host reports focus changes here.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (isPaused == paused) return;
+        isPaused = paused;
+        pauseChanged?.Invoke(paused);
+    }
+
     /// <summary>Asks the host to open an address; only web and mail addresses are passed on.</summary>
     public static bool OpenURL(string url)
     {
@@ -78,7 +91,11 @@ public static class Application
         return true;
     }
 
-    internal static void Reset() { quitRequested = false; targetFrameRate = -1; }
+    internal static void Reset()
+    {
+        quitRequested = false; targetFrameRate = -1; isPaused = false; pauseChanged = null;
+        Screen.sleepTimeout = Screen.SystemSetting;
+    }
 }
 
 public static class Screen

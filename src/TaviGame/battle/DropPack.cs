@@ -1,0 +1,261 @@
+using System.Collections;
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>What a unit drops this life: rolled at birth, scattered as coins at death in endless mode.</summary>
+public class DropPack : MonoBehaviour
+{
+    public Character? character;
+    public DropItem? DropItem;
+    private CharacterEventHandler? bornHandler, deadHandler;
+
+    public void Bind(Character unit)
+    {
+        if (character == unit) return;
+        character = unit;
+        bornHandler ??= OnBorn;
+        deadHandler ??= OnDead;
+        unit.BornEvent += bornHandler;
+        unit.DeadEvent += deadHandler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (character == null) return;
+        if (bornHandler != null) character.BornEvent -= bornHandler;
+        if (deadHandler != null) character.DeadEvent -= deadHandler;
+    }
+
+    public void OnBorn(object sender, EventArgs? args)
+    {
+        if (character != null) DropItem = DropPackManager.GetDropPack(character);
+    }
+
+    public void OnDead(object sender, EventArgs? args)
+    {
+        if (DropItem == null || character == null) return;
+        if ((VexloreGameData.Instance?.currentGameMode ?? GameMode.MainMission) != GameMode.Endless) return;
+        DropPackManager.Instance?.Drop(character, DropItem, character.transform.position);
+    }
+}
+
+/// <summary>Scatters the coins of a drop, and keeps the amounts awarded in this scene.</summary>
+public class DropPackManager : MonoBehaviour
+{
+    public const string CoinPool = "Particle/Prefab/Coins";
+    public const string ItemPool = "Particle/Prefab/Item";
+    public const float ScatterRadius = 0.6f;
+    public const float FullCircle = 6.2831855f;
+
+    public static DropPackManager? Instance { get; private set; }
+    public int TotalGold, TotalDiamond;
+    public Transform? UI_gold, UI_diamond;
+    public float ran1, ran2;
+    private TaviEventHandler? bornHandler;
+
+    static DropPackManager() { GameLoop.WorldReset += () => Instance = null; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        TotalGold = TotalDiamond = 0;
+        string scene = SceneManager.GetActiveScene().name;
+        StartRoutine(scene == FightSceneManager.SceneName || scene == FightSceneManager.TestSceneName ? FindFightTarget() : FindHomeTargets());
+    }
+
+    protected override void OnEnable()
+    {
+        // units are built by the combat kit; each gets its drop part on its first birth
+        bornHandler ??= OnCharacterBorn;
+        TaviEventManager.Instance.AddListener(TaviEventKey.CHARACTER_BORN, bornHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        if (bornHandler != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.CHARACTER_BORN, bornHandler);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private void OnCharacterBorn(object? sender, EventArgs? args)
+    {
+        if (sender is not Character unit || unit.GetComponent<DropPack>() != null) return;
+        var pack = unit.gameObject.AddComponent<DropPack>();
+        pack.Bind(unit);
+        pack.OnBorn(unit, args);
+    }
+
+    private IEnumerator FindFightTarget()
+    {
+        while (UI_gold == null)
+        {
+            var root = GameObject.FindWithTag(UIManager.UIRootTag);
+            UI_gold = root?.transform.Find("FightSceneView/gold/icon");
+            if (UI_gold == null) yield return null;
+        }
+    }
+
+    private IEnumerator FindHomeTargets()
+    {
+        while (UI_gold == null || UI_diamond == null)
+        {
+            var root = GameObject.FindWithTag(UIManager.UIRootTag);
+            if (root != null)
+            {
+                UI_gold ??= ExtensionMethods.FindDeepChild(root.transform, "icon_energy");
+                UI_diamond ??= ExtensionMethods.FindDeepChild(root.transform, "box_diamond");
+            }
+            if (UI_gold == null || UI_diamond == null) yield return null;
+        }
+    }
+
+    public static DropItem? GetDropPack(Character unit)
+    {
+        var npc = unit.CharacterData?.npcData;
+        if (npc == null) return null;
+        if (npc.dropChance > Rng.value) return GameDataUtil.RandomADropPack(npc.dropPackageId);
+        return null;
+    }
+
+    /// <summary>Coin objects a drop shows: one per 8 coins, at least 1 and at most 99.</summary>
+    public static int CoinCount(int currency) => Math.Clamp(currency / 8, 1, 99);
+
+    public void Drop(Character unit, DropItem dropItem, Vector3 position)
+    {
+        int count = CoinCount(dropItem.currency);
+        var selfType = unit.CharacterData?.monsterData?.selfType ?? default;
+        for (int i = 0; i < count; i++)
+        {
+            ran1 = Rng.Range(0f, FullCircle);
+            ran2 = Rng.Range(0f, ScatterRadius);
+            string pool;
+            Transform? target;
+            if (dropItem.cashType == GameCashType.GOLD) { pool = CoinPool; target = UI_gold; }
+            // the fight screen has no diamond counter: diamonds fly to the coin icon and count on their own
+            else if (dropItem.cashType == GameCashType.DIAMOND) { pool = ItemPool; target = UI_diamond ?? UI_gold; }
+            else continue;
+            var go = ResourceManager.Instance.GetObjectFromPool(pool, true, 1, typeof(GoldItem), false);
+            var item = go?.GetComponent<GoldItem>();
+            if (item == null) continue;
+            float tz = target != null ? target.position.z : 0f;
+            var start = new Vector3(position.x, position.y + 1, tz);
+            var end = new Vector3(position.x + ran2 * MathF.Cos(ran1), position.y + ran2 * MathF.Sin(ran1) * 0.5f, position.z + tz);
+            item.Init(start, end, (ran2 - 0.6f) * 0.5f + 1f, dropItem.cashType, selfType, dropItem, i == 0, target);
+        }
+    }
+}
+
+/// <summary>One flying coin or diamond: jumps out, waits, then flies to its counter; the first one pays.</summary>
+public class GoldItem : PoolObject
+{
+    public GameCashType cashType;
+    public DropItem? dropItem;
+    public bool giveMoney;
+    public float flyWaitTime;
+    public Vector3 lerpPosition;
+    public Transform? target;
+    private RoutineHandle flight;
+
+    public void Init(Vector3 startPosition, Vector3 endPosition, float flyWaitTime, GameCashType cashType, CharacterType characterType,
+        DropItem dropItem, bool giveMoney) => Init(startPosition, endPosition, flyWaitTime, cashType, characterType, dropItem, giveMoney, DropPackManager.Instance?.UI_gold);
+
+    public void Init(Vector3 startPosition, Vector3 endPosition, float flyWaitTime, GameCashType cashType, CharacterType characterType,
+        DropItem dropItem, bool giveMoney, Transform? target)
+    {
+        this.flyWaitTime = flyWaitTime;
+        this.cashType = cashType;
+        this.dropItem = dropItem;
+        this.giveMoney = giveMoney;
+        this.target = target;
+        gameObject.SetActive(true);
+        transform.position = startPosition;
+        transform.DOJump(endPosition, 0.3f, 1, 0.6f, false);
+        if (flight.IsRunning) StopRoutine(flight);
+        flight = StartRoutine(Fly());
+    }
+
+    private IEnumerator Fly()
+    {
+        lerpPosition = transform.position;
+        yield return Yielders.GetWaitForSeconds(flyWaitTime);
+        while (true)
+        {
+            var to = target != null && !EngineObject.IsNull(target) ? target.position : lerpPosition;
+            if (Vector3.Distance(lerpPosition, to) > 0.2f)
+            {
+                lerpPosition = Vector3.Lerp(lerpPosition, to, 0.1f);
+                transform.position = lerpPosition;
+                yield return null;
+                continue;
+            }
+            GiveMoney();
+            gameObject.SetActive(false);
+            ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
+            yield break;
+        }
+    }
+
+    public void GiveMoney()
+    {
+        if (!giveMoney || dropItem == null) return;
+        var manager = DropPackManager.Instance;
+        if (dropItem.cashType == GameCashType.DIAMOND)
+        {
+            if (manager != null) manager.TotalDiamond += dropItem.currency;
+            TaviEventManager.Instance.PostNotification(TaviEventKey.CHANGE_DIAMOND, this, EventArgs.Empty);
+        }
+        else if (dropItem.cashType == GameCashType.GOLD)
+        {
+            var gd = GameData.Instance;
+            if (gd != null && gd.profileDictionary.TryGetValue("0", out var profile)) profile.Coins += dropItem.currency;
+            if (manager != null) manager.TotalGold += dropItem.currency;
+            AudioManager.Instance?.PlayTone("UI_Coin");
+            TaviEventManager.Instance.PostNotification(TaviEventKey.GoldRefresh, this, EventArgs.Empty);
+        }
+    }
+}
+
+/// <summary>Shows the player's coins and opens the coin shop.</summary>
+public class CoinDisplay : MonoBehaviour
+{
+    public Text? coinText;
+    public Button? coinBtn;
+    private TaviEventHandler? refreshHandler;
+
+    protected override void OnEnable()
+    {
+        Refresh();
+        refreshHandler ??= (_, _) => Refresh();
+        TaviEventManager.Instance.AddListener(TaviEventKey.GoldRefresh, refreshHandler);
+    }
+
+    protected override void OnDisable()
+    {
+        if (refreshHandler != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.GoldRefresh, refreshHandler);
+    }
+
+    protected override void Start()
+    {
+        Refresh();
+        if (coinBtn == null) return;
+        coinBtn.onClick.RemoveAllListeners();
+        coinBtn.onClick.AddListener(() =>
+        {
+            AudioManager.Instance?.PlayTone("UI_Click");
+            if (ContextManager.Instance.PeekOrNull() is BuyCoinContext) return;
+            ContextManager.Instance.Push(new BuyCoinContext());
+        });
+    }
+
+    public void Refresh()
+    {
+        if (coinText == null) return;
+        var p = GameData.Instance?.CurrentProfile;
+        coinText.text = HUDNumbers.Plain(p?.Coins ?? 0);
+    }
+}

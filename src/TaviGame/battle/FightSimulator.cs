@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text.Json;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>
+/// The balance simulator: runs headless battles of a team against a stage through the test scene,
+/// each in a fresh world with its own seed and a throw-away save, and prints one JSON report.
+/// </summary>
+public static class FightSimulator
+{
+    public const float StepSeconds = 1f / 45f;
+    /// <summary>A battle that has not ended after this much game time counts as a loss.</summary>
+    public const float MaxBattleSeconds = 600f;
+
+    public sealed record Report(string stage, int runs, int wins, int losses, double avgBattleSeconds, double simSecondsPerWallSecond);
+
+    [HostCommand("--simulate")]
+    public static int Run(GameOptions o)
+    {
+        string stage = string.IsNullOrWhiteSpace(o.Stage) ? "1001" : o.Stage.Trim();
+        var report = Simulate(stage, Math.Max(1, o.Runs), o.Team, o.Mode, o.Seed ?? 1);
+        if (o.Json) Console.WriteLine(JsonSerializer.Serialize(report));
+        else Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "stage {0}: {1} wins, {2} losses in {3} runs; {4:0.0} s a battle; {5:0} sim s per wall s",
+            report.stage, report.wins, report.losses, report.runs, report.avgBattleSeconds, report.simSecondsPerWallSecond));
+        return 0;
+    }
+
+    /// <summary>Run i is seeded with <paramref name="seed"/> + i × 7919, so runs differ and repeat.</summary>
+    public static Report Simulate(string stage, int runs, string? team, string? mode, int seed)
+    {
+        string resources = Resources.Root;
+        string dataRoot = Path.Combine(Path.GetTempPath(), "vexlore-sim-" + Guid.NewGuid().ToString("N"));
+        int wins = 0, losses = 0;
+        double battleSeconds = 0, simSeconds = 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        string? outcome = null;
+        float outcomeSeconds = 0;
+        Action<string, float> onOutcome = (r, s) => { outcome = r; outcomeSeconds = s; };
+        FightSceneTestReporter.Outcome += onOutcome;
+        bool quiet = FightSceneTestReporter.Quiet;
+        FightSceneTestReporter.Quiet = true;
+        try
+        {
+            for (int i = 0; i < runs; i++)
+            {
+                string dir = Path.Combine(dataRoot, i.ToString(CultureInfo.InvariantCulture));
+                GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919) });
+                GameLoop.Render = null;
+                GameInfo.RegisterScenes();
+                FightSceneTestOptions.Stage = stage;
+                FightSceneTestOptions.Mode = mode;
+                FightSceneTestOptions.Team = team;
+                outcome = null;
+                SceneManager.LoadSceneNow(FightSceneManager.TestSceneName);
+                int maxFrames = (int)(MaxBattleSeconds / StepSeconds) + 45 * 10;
+                int f = 0;
+                for (; f < maxFrames && outcome == null; f++) GameLoop.Tick(StepSeconds);
+                simSeconds += f * StepSeconds;
+                if (outcome == TaviEventKey.WinGame) wins++;
+                else losses++;
+                battleSeconds += outcome != null ? outcomeSeconds : MaxBattleSeconds;
+            }
+        }
+        finally
+        {
+            FightSceneTestReporter.Outcome -= onOutcome;
+            FightSceneTestReporter.Quiet = quiet;
+            FightSceneTestOptions.Stage = FightSceneTestOptions.Mode = FightSceneTestOptions.Team = null;
+            try { Directory.Delete(dataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        double wallSeconds = Math.Max(wall.Elapsed.TotalSeconds, 1e-6);
+        return new Report(stage, runs, wins, losses, Math.Round(battleSeconds / runs, 2), Math.Round(simSeconds / wallSeconds, 1));
+    }
+}

@@ -1,0 +1,320 @@
+using System.Collections;
+using System.Globalization;
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>
+/// Creates every unit of a battle on the twelve birth slots of each side and runs the waves:
+/// which group comes next, the heal and re-placing between waves, and the announcement of the outcome.
+/// </summary>
+public class MonsterLoader : MonoBehaviour
+{
+    public const int SlotCount = 12;
+    public const string HealGlobalId = "17";
+
+    public static MonsterLoader? Instance { get; private set; }
+
+    public string currentStageId = "";
+    public int nextStageId;
+    public int battleLine1, battleLine2, battleLine3;
+    public List<Vector3> playerMonsterBornPosList = new();
+    public List<Vector3> enemyMosterBornPosList = new();
+    public List<string> playerMonsterList = new();
+    public List<string> enemyMonsterList1 = new();
+    public List<string> enemyMonsterList2 = new();
+    public List<string> enemyMonsterList3 = new();
+    public Dictionary<int, List<string>> enemyDictionary = new();
+    public int wave;
+    public CharacterData? characterData;
+    public int totalCount;
+    public int playerMonstersTotalBlood, opponentMonstersTotalBlood;
+    public List<Character> PlayerTeamList = new();
+    public List<Character> OpponentTeamList = new();
+
+    private TaviEventHandler? deadHandler;
+    private bool subscribed;
+
+    static MonsterLoader() { GameLoop.WorldReset += () => Instance = null; }
+
+    private static GameMode Mode => VexloreGameData.Instance?.currentGameMode ?? GameMode.MainMission;
+
+    protected override void OnEnable() => Instance = this;
+
+    protected override void OnDisable()
+    {
+        if (Instance == this) Instance = null;
+        if (subscribed && deadHandler != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.CHARACTER_DEAD, deadHandler);
+        subscribed = false;
+    }
+
+    public void Init(string stageId)
+    {
+        deadHandler ??= OnCharacterDead;
+        if (!subscribed) TaviEventManager.Instance.AddListener(TaviEventKey.CHARACTER_DEAD, deadHandler);
+        subscribed = true;
+
+        currentStageId = stageId;
+        nextStageId = int.TryParse(stageId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        playerMonstersTotalBlood = opponentMonstersTotalBlood = 0;
+        battleLine1 = (int)Layer.BattleLine1;
+        battleLine2 = (int)Layer.BattleLine2;
+        battleLine3 = (int)Layer.BattleLine3;
+        totalCount = 1;
+
+        PlayerTeamList = new List<Character>();
+        OpponentTeamList = new List<Character>();
+        playerMonsterBornPosList = new List<Vector3>(SlotCount);
+        enemyMosterBornPosList = new List<Vector3>(SlotCount);
+        playerMonsterList = new List<string>();
+        enemyMonsterList1 = new List<string>();
+        enemyMonsterList2 = new List<string>();
+        enemyMonsterList3 = new List<string>();
+        enemyDictionary = new Dictionary<int, List<string>>();
+
+        FillBornPositions();
+
+        playerMonsterList.AddRange(FightSceneTestOptions.BattleTeam());
+        var stage = Stage(currentStageId);
+        if (stage == null) Debugx.LogError("关卡不存在: " + currentStageId);
+        else
+        {
+            enemyMonsterList1.AddRange(stage.FirstWave);
+            enemyMonsterList2.AddRange(stage.SecondWave);
+            enemyMonsterList3.AddRange(stage.ThirdWave);
+        }
+        BuildWaves();
+
+        CreateEnemyMonster();
+        CreatePlayerMonster();
+    }
+
+    /// <summary>Wave 0 always; the second and third only when they name a unit.</summary>
+    public void BuildWaves()
+    {
+        enemyDictionary.Clear();
+        enemyDictionary[0] = enemyMonsterList1;
+        if (HasWave(enemyMonsterList2)) enemyDictionary[1] = enemyMonsterList2;
+        if (HasWave(enemyMonsterList3)) enemyDictionary[2] = enemyMonsterList3;
+        wave = 0;
+    }
+
+    public static bool HasWave(List<string> ids) => ids.Count > 0 && ids[0] != "-1" && ids[0].Length > 0;
+
+    /// <summary>Battle line of birth slot k: the middle line for 0-3, then alternating front and back.</summary>
+    public int LineOfSlot(int k) => k < 4 ? battleLine2 : (k % 2 == 0 ? battleLine1 : battleLine3);
+
+    private void FillBornPositions()
+    {
+        var pc = FightSceneManager.Instance != null ? FightSceneManager.Instance.PointConfig[0] : new PointConfig();
+        var px = Global("10");
+        var ex = Global("11");
+        for (int k = 0; k < SlotCount; k++)
+            playerMonsterBornPosList.Add(new Vector3(pc.PlayerBornPointX - At(px, k), SlotY(k), 0));
+        for (int k = 0; k < SlotCount; k++)
+            enemyMosterBornPosList.Add(new Vector3(pc.EnemyBornPointX + At(ex, k), SlotY(k), 0));
+    }
+
+    private static float SlotY(int k)
+    {
+        var range = k < 4 ? Global("13") : (k % 2 == 0 ? Global("12") : Global("14"));
+        if (range.Length < 2) return 0f;
+        return Rng.Range(range[0], range[1]);
+    }
+
+    private static float At(float[] v, int k) => k < v.Length ? v[k] : 0f;
+
+    private static float[] Global(string id) =>
+        GameData.Instance != null && GameData.Instance.globalDataDictionary.TryGetValue(id, out var g) ? g.value : Array.Empty<float>();
+
+    private static StageData? Stage(string id) =>
+        GameData.Instance != null && GameData.Instance.stageDataDictionary.TryGetValue(id, out var s) ? s : null;
+
+    public void CreatePlayerMonster()
+    {
+        playerMonstersTotalBlood = SpawnGroup(playerMonsterList, TeamType.Player);
+        var view = FightSceneView.Instance;
+        if (view != null) view.MyBlood = playerMonstersTotalBlood;
+        playerMonstersTotalBlood = 0;
+    }
+
+    public void CreateEnemyMonster()
+    {
+        List<string> group;
+        if (Mode == GameMode.Endless)
+        {
+            if (Stage(Id(nextStageId)) == null) nextStageId--;
+            var stage = Stage(Id(nextStageId));
+            if (stage == null)
+            {
+                Debugx.LogError("无尽模式关卡不存在: " + Id(nextStageId));
+                return;
+            }
+            enemyMonsterList1 = new List<string>(stage.FirstWave);
+            group = enemyMonsterList1;
+        }
+        else
+        {
+            if (!enemyDictionary.TryGetValue(wave, out var g)) return;
+            group = g;
+        }
+
+        opponentMonstersTotalBlood = SpawnGroup(group, TeamType.Opponent);
+        var view = FightSceneView.Instance;
+        if (view != null) view.EnemyBlood = opponentMonstersTotalBlood;
+        opponentMonstersTotalBlood = 0;
+
+        if (Mode == GameMode.Endless)
+        {
+            nextStageId++;
+            if (Stage(Id(nextStageId)) == null) nextStageId--;
+            if (VexloreGameData.Instance != null) VexloreGameData.Instance.currentStageId = Id(nextStageId);
+        }
+        else wave++;
+    }
+
+    private static string Id(int stageId) => stageId.ToString(CultureInfo.InvariantCulture);
+
+    private int SpawnGroup(List<string> ids, TeamType side)
+    {
+        int sum = 0;
+        var gd = GameData.Instance;
+        if (gd == null) return 0;
+        // a group never holds more units than there are birth slots
+        if (ids.Count > SlotCount) Debugx.LogWarning("Group of " + ids.Count + " units; only the first 12 are spawned");
+        var slots = side == TeamType.Player ? playerMonsterBornPosList : enemyMosterBornPosList;
+        for (int k = 0; k < ids.Count && k < SlotCount; k++)
+        {
+            if (!gd.nPCDataDictionary.TryGetValue(ids[k], out var npc) || !gd.monsterDataDictionary.ContainsKey(npc.characterId))
+            {
+                Debugx.LogError("NPC 不存在: " + ids[k]);
+                continue;
+            }
+            sum += npc.hp;
+            characterData = GameDataUtil.NPCData2CharacterData(npc);
+            CreateOneCharacter(characterData, side, slots[k], LineOfSlot(k));
+        }
+        return sum;
+    }
+
+    public Character? CreateOneCharacter(CharacterData cd, TeamType teamType, Vector3 bornPosition, int layer)
+    {
+        var md = cd.monsterData;
+        var go = ResourceManager.Instance.GetObjectFromPool(CombatTemplates.CharacterPrefix + md.resourceFileName, true, 4, typeof(Character), false);
+        if (go == null)
+        {
+            Debugx.LogError("角色预设体不存在: " + md.resourceFileName);
+            return null;
+        }
+        go.SetActive(true);
+        go.transform.position = bornPosition;
+        var unit = go.GetComponent<Monster>();
+        if (unit == null) return null;
+        unit.currLayerMask = layer;
+        unit.BornPosition = go.transform.position;
+        go.name = (teamType == TeamType.Player ? "Player" : "Enemy") + md.name + " - No." + (totalCount + 1).ToString(CultureInfo.InvariantCulture);
+        go.layer = layer;
+        unit.FacingDirection = teamType == TeamType.Player ? 1 : -1;
+        if (teamType == TeamType.Opponent) unit.SetBlood(cd.npcData.hp, true, false);
+        (teamType == TeamType.Player ? PlayerTeamList : OpponentTeamList).Add(unit);
+        unit.InstanceId = totalCount;
+        unit.Init(teamType, cd, CharacterState.GROUND);
+        totalCount++;
+        TaviEventManager.Instance.PostNotification(TaviEventKey.CHARACTER_BORN, unit, EventArgs.Empty);
+        return unit;
+    }
+
+    /// <summary>Puts the survivors back on the first birth slots, in spawn order, on those slots' lines.</summary>
+    public void ReQueue()
+    {
+        for (int k = 0; k < PlayerTeamList.Count && k < playerMonsterBornPosList.Count; k++)
+        {
+            var unit = PlayerTeamList[k];
+            int line = LineOfSlot(k);
+            unit.transform.position = playerMonsterBornPosList[k];
+            unit.currLayerMask = line;
+            unit.gameObject.layer = line;
+            if (unit is Monster m)
+            {
+                m.IsEnterBattle = false;
+                if (m.AI != null) m.AI.LayerMask = line;
+            }
+        }
+    }
+
+    public void OnCharacterDead(object? sender, EventArgs? args)
+    {
+        var dead = sender as Character ?? (args as DeathEventArgs)?.Character;
+        var team = args is DeathEventArgs d ? d.TeamType : dead?.TeamType ?? TeamType.None;
+        if (team == TeamType.Opponent)
+        {
+            if (dead != null) OpponentTeamList.Remove(dead);
+            if (OpponentTeamList.Count > 0) return;
+            OpponentTeamList.Clear();
+            if (Mode == GameMode.Endless) FightSceneView.Instance?.skillBanded();
+            else if (wave >= enemyDictionary.Count)
+            {
+                StartRoutine(WinGame(), nameof(WinGame));
+                return;
+            }
+            StartRoutine(AddBloodAfterWave(), nameof(AddBloodAfterWave));
+            SetBasesActive(false);
+            StartRoutine(StartNextWave(), nameof(StartNextWave));
+        }
+        else
+        {
+            if (dead != null) PlayerTeamList.Remove(dead);
+            if (PlayerTeamList.Count == 0) StartRoutine(FailGame(), nameof(FailGame));
+        }
+    }
+
+    private static void SetBasesActive(bool active)
+    {
+        var fsm = FightSceneManager.Instance;
+        if (fsm == null) return;
+        fsm.PlayerBase?.SetActive(active);
+        fsm.EnemyBase?.SetActive(active);
+    }
+
+    public IEnumerator AddBloodAfterWave()
+    {
+        yield return Yielders.GetWaitForSeconds(1f);
+        var v = Global(HealGlobalId);
+        float share = v.Length > 0 ? v[0] : 0f;
+        for (int i = 0; i < PlayerTeamList.Count; i++)
+        {
+            var unit = PlayerTeamList[i];
+            unit.SetBlood(unit.Blood + unit.MaxBlood * share, true, false);
+        }
+    }
+
+    public IEnumerator StartNextWave()
+    {
+        yield return Yielders.GetWaitForSeconds(2.5f);
+        var view = FightSceneView.Instance;
+        view?.PushMask();
+        if (view != null) view.canStartCounting = false;
+        yield return Yielders.GetWaitForSeconds(1.5f);
+        SetBasesActive(true);
+        CreateEnemyMonster();
+        ReQueue();
+        view = FightSceneView.Instance;
+        view?.PopMask();
+        if (view != null) view.canStartCounting = true;
+    }
+
+    public IEnumerator WinGame()
+    {
+        yield return Yielders.GetWaitForSeconds(1.5f);
+        TaviEventManager.Instance.PostNotification(TaviEventKey.GameOver, this, null);
+        TaviEventManager.Instance.PostNotification(TaviEventKey.WinGame, this, null);
+    }
+
+    public IEnumerator FailGame()
+    {
+        yield return Yielders.GetWaitForSeconds(1.5f);
+        TaviEventManager.Instance.PostNotification(TaviEventKey.GameOver, this, null);
+        TaviEventManager.Instance.PostNotification(TaviEventKey.FailGame, this, null);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using Vexlore.Engine;
+using Vexlore.Engine.Skeletal;
+
+namespace TaviGame;
+
+/// <summary>Plays particle effects by name from their pools, mirrored to the causing unit's facing.</summary>
+public class ParticleManager : Singleton<ParticleManager>
+{
+    public const string particleRootPath = "Particle/Prefab/";
+    private readonly Dictionary<string, string> paths = new();
+    /// <summary>Effects started, pooled or not (tests and the bench read it).</summary>
+    public int PlayCount;
+
+    private ParticleManager() { }
+
+    public string PathOf(string particleName)
+    {
+        if (!paths.TryGetValue(particleName, out var p)) { p = particleRootPath + particleName; paths[particleName] = p; }
+        return p;
+    }
+
+    public GameObject? PlayEffect(string particleName, Vector3 position, Transform? parent, int direction, bool notDestroy)
+    {
+        var path = PathOf(particleName);
+        GameObject? go;
+        if (notDestroy)
+        {
+            var template = Resources.Load<GameObject>(path);
+            if (template == null) return null;
+            go = EngineObject.Instantiate(template);
+            go.transform.SetParent(parent, true);
+            go.transform.localScale = Vector3.one;
+            go.transform.position = position;
+            go.GetComponentInChildren<ParticleSystem>(true)?.Play();
+        }
+        else
+        {
+            go = FromPool(path);
+            if (go == null) return null;
+            go.GetComponent<ParticlePoolObject>()?.Play(position, parent);
+        }
+        PlayCount++;
+        go.transform.localScale = new Vector3(direction, 1, 1);
+        return go;
+    }
+
+    public GameObject? PlayEffectWithRotation(string particleName, Vector3 position, Vector3 rotation, Transform? parent, int direction, bool notDestroy, float duration)
+    {
+        if (string.IsNullOrEmpty(particleName) || particleName == "-1") return null;
+        var path = PathOf(particleName);
+        GameObject? go;
+        if (notDestroy)
+        {
+            var template = Resources.Load<GameObject>(path);
+            if (template == null) return null;
+            go = EngineObject.Instantiate(template);
+            go.transform.SetParent(parent, true);
+            go.transform.localScale = Vector3.one;
+            go.transform.position = position;
+            go.GetComponentInChildren<ParticleSystem>(true)?.Play();
+        }
+        else
+        {
+            go = FromPool(path);
+            if (go == null) return null;
+            go.GetComponent<ParticlePoolObject>()?.Play(position, rotation, parent, duration);
+        }
+        PlayCount++;
+        go.transform.localScale = new Vector3(direction, 1, 1);
+        return go;
+    }
+
+    // an effect without a template plays nothing rather than logging a missing pool on every hit
+    private static GameObject? FromPool(string path)
+    {
+        var rm = ResourceManager.Instance;
+        if (!rm.poolDict.ContainsKey(path) && !Resources.HasPrefab(path)) return null;
+        return rm.GetObjectFromPool(path, true, 2, typeof(ParticlePoolObject), false);
+    }
+}
+
+/// <summary>A pooled effect that returns itself once it has played out.</summary>
+public class ParticlePoolObject : PoolObject
+{
+    public float duration = 0.5f;
+    public bool notDestroy;
+    private ParticleSystem? system;
+    private bool setUp;
+    private RoutineHandle endRoutine;
+
+    public ParticleSystem? System => system;
+
+    public override void InitOnce() => SetUp();
+
+    private void SetUp()
+    {
+        if (setUp) return;
+        setUp = true;
+        system = GetComponentInChildren<ParticleSystem>(true);
+        if (system != null)
+        {
+            duration = system.main.duration;
+            notDestroy = system.main.loop;
+        }
+    }
+
+    public void Play(Vector3 position, Transform? parent)
+    {
+        SetUp();
+        transform.SetParent(parent, true);
+        transform.localScale = Vector3.one;
+        transform.position = position;
+        system?.Play();
+        if (!notDestroy) StartEnd();
+    }
+
+    public void Play(Vector3 position, Vector3 rotation, Transform? parent, float playDuration)
+    {
+        SetUp();
+        gameObject.SetActive(true);
+        transform.SetParent(parent, true);
+        transform.localScale = Vector3.one;
+        transform.position = position;
+        transform.eulerAngles = rotation;
+        system?.Play();
+        if (playDuration >= 0) duration = playDuration;
+        StartEnd();
+    }
+
+    private void StartEnd()
+    {
+        if (endRoutine.IsRunning) StopRoutine(endRoutine);
+        endRoutine = StartRoutine(End());
+    }
+
+    private IEnumerator End()
+    {
+        yield return Yielders.GetWaitForSeconds(duration);
+        system?.Stop();
+        yield return Yielders.GetWaitForSeconds(0.1f);
+        ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
+    }
+}
+
+/// <summary>Shows or hides an effect on a skeleton bone when the animation fires "BONE_show" or "BONE_hide".</summary>
+public class ParticleShowController : MonoBehaviour
+{
+    public SkeletonAnimation? skeletonAnimation;
+    public GameObject? particle;
+    private string showName = "", hideName = "";
+    private TrackEntryEventDelegate? handler;
+
+    protected override void Start()
+    {
+        skeletonAnimation ??= GetComponent<SkeletonAnimation>();
+        var follower = GetComponent<BoneFollower>();
+        string bone = follower != null ? follower.boneName : "";
+        showName = bone + "_show";
+        hideName = bone + "_hide";
+        if (skeletonAnimation == null) return;
+        handler = OnEvent;
+        skeletonAnimation.state.Event += handler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (handler != null && skeletonAnimation != null && !EngineObject.IsNull(skeletonAnimation)) skeletonAnimation.state.Event -= handler;
+    }
+
+    public void OnEvent(TrackEntry entry, Event e)
+    {
+        if (particle == null) return;
+        string name = e.Data.Name;
+        if (name.Contains(showName, StringComparison.Ordinal)) particle.SetActive(true);
+        else if (name.Contains(hideName, StringComparison.Ordinal)) particle.SetActive(false);
+    }
+}
+
+/// <summary>Runs its particle system on real time, so it keeps going while the game or the units are frozen.</summary>
+public class ParticalIgnoreTimeScale : MonoBehaviour
+{
+    private ParticleSystem? system;
+    private float lastTime;
+
+    protected override void Start()
+    {
+        system = GetComponent<ParticleSystem>();
+        lastTime = Time.realtimeSinceStartup;
+    }
+
+    protected override void Update()
+    {
+        float now = Time.realtimeSinceStartup;
+        float dt = now - lastTime;
+        lastTime = now;
+        system?.Simulate(dt, true, false);
+    }
+}

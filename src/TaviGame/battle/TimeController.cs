@@ -1,0 +1,89 @@
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>
+/// Freezes every unit but the caster while a skill is released, through the units' own time scales,
+/// so the battle's routines and the caster keep running; the pause is measured in real time.
+/// </summary>
+public class TimeController : MonoBehaviour
+{
+    public const string ReleaseSkillLayer = "ReleaseSkill";
+    public const string MonsterLayer = "Monster";
+
+    public static TimeController? Instance { get; private set; }
+    // reused for every cast, so a skill pause allocates nothing
+    private DelayedAction? returnLater;
+
+    static TimeController() { GameLoop.WorldReset += () => Instance = null; }
+
+    protected override void OnEnable() => Instance = this;
+
+    protected override void OnDisable()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void PauseWorld(float pauseTime, List<Character> character)
+    {
+        if (character.Count > 0 && character[0].SkeletonController != null) character[0].SkeletonController!.SortingLayerName = ReleaseSkillLayer;
+        FightSceneView.Instance?.SkillMaskOn();
+        ChangeWorldSpeed(0, character);
+        returnLater ??= new DelayedAction(ReturnWorld);
+        returnLater.Start(this, pauseTime, nameof(ReturnWorld), useRealtime: true);
+    }
+
+    public void ChangeWorldSpeed(float newTimeScale, List<Character> character)
+    {
+        var loader = MonsterLoader.Instance;
+        if (loader == null) return;
+        var caster = character.Count > 0 ? character[0] : null;
+        var a = loader.PlayerTeamList;
+        for (int i = 0; i < a.Count; i++) if (a[i] != caster) a[i].TimeScale = newTimeScale;
+        var b = loader.OpponentTeamList;
+        for (int i = 0; i < b.Count; i++) if (b[i] != caster) b[i].TimeScale = newTimeScale;
+    }
+
+    public void PauseWorld()
+    {
+        var loader = MonsterLoader.Instance;
+        if (loader == null) return;
+        var a = loader.PlayerTeamList;
+        for (int i = 0; i < a.Count; i++) a[i].TimeScale = 0;
+        var b = loader.OpponentTeamList;
+        for (int i = 0; i < b.Count; i++) b[i].TimeScale = 0;
+    }
+
+    private void ReturnWorld()
+    {
+        FightSceneView.Instance?.SkillMaskOff();
+        var loader = MonsterLoader.Instance;
+        if (loader == null) return;
+        Release(loader.PlayerTeamList);
+        Release(loader.OpponentTeamList);
+    }
+
+    private static void Release(List<Character> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            // the caster's own flag guards its time scale, so it is cleared first
+            c.IsUsingSkill = false;
+            c.TimeScale = 1;
+            if (c.SkeletonController != null) c.SkeletonController.SortingLayerName = MonsterLayer;
+        }
+    }
+}
+
+/// <summary>Testing tool: arrow keys change the global time scale by 0.2, space stops and restarts it.</summary>
+public class TimeMachine : MonoBehaviour
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.UpArrow)) Time.timeScale += 0.2f;
+        if (Input.GetKeyDown(KeyCode.DownArrow)) Time.timeScale = MathF.Max(0f, Time.timeScale - 0.2f);
+        if (Input.GetKeyDown(KeyCode.Space)) Time.timeScale = Time.timeScale != 0f ? 0f : 1f;
+    }
+}
