@@ -182,25 +182,3 @@ public sealed class StartSceneView : MonoBehaviour
         view.gameObject.AddComponent<StartSceneView>();
     }
 }
-
-/// <summary>
-/// Stand-in for the home scene until the home area lands: reports itself built so the transition uncovers.
-/// Delete this scene builder when HomeSceneManager registers "HomeScene".
-/// </summary>
-public sealed class HomeScenePlaceholder : MonoBehaviour
-{
-    protected override void Start() => TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, this, EventArgs.Empty);
-
-    [GameScene("HomeScene")]
-    private static void Build()
-    {
-        var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.2f, 0.36f, 0.3f, 1f);
-        var label = new GameObject("HomeLabel").AddComponent<TextRenderer>();
-        label.text = "Home";
-        label.fontSize = 72;
-        label.characterSize = 0.02f;
-        label.sortingLayerName = "UI";
-        new GameObject("HomeScenePlaceholder").AddComponent<HomeScenePlaceholder>();
-    }
-}
