@@ -55,23 +55,8 @@ public sealed class HomeScenePlaceholder : MonoBehaviour
     [GameScene("HomeScene")]
     private static void Build()
     {
-        var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.2f, 0.36f, 0.3f, 1f);
-        UIBuilder.EnsureEventSystem();
-        var canvas = UIBuilder.CreateCanvas("HomeCanvas", RenderMode.ScreenSpaceOverlay, 0, 0.5f);
-        var root = canvas.transform;
-
-        var bg = UIBuilder.CreateStretched("Background", root).gameObject.AddComponent<Image>();
-        bg.sprite = Resources.Load<Sprite>("Texture/LoadingPic/loading2") ?? TransitionVisuals.GradientSprite(2);
-        bg.raycastTarget = false;
-
-        var ribbon = UIBuilder.CreateImage("TitleRibbon", root, new Vector2(0, 330), new Vector2(900, 190), Color.white, Resources.Load<Sprite>("Texture/UI/TitleRibbon"));
-        ribbon.type = Image.Type.Sliced;
-        ribbon.raycastTarget = false;
-        var title = UIBuilder.CreateText("Title", ribbon.transform, new Vector2(0, 10), new Vector2(900, 190), "VEXLORE", 120);
-        title.color = new Color(1f, 0.97f, 0.85f, 1f);
-        title.outlineColor = new Color(0.22f, 0.1f, 0.04f, 1f);
-        title.outlineWidth = 5;
+        var root = MenuScreen.Create("HomeCanvas", 2);
+        MenuScreen.Title(root, new Vector2(0, 330), new Vector2(900, 190), 120);
 
         var gold = UIBuilder.CreateImage("gold", root, new Vector2(185, -62), new Vector2(300, 84), Color.white, Resources.Load<Sprite>("Texture/UI/PanelDark"));
         gold.type = Image.Type.Sliced;
