@@ -54,6 +54,73 @@ public class FightHudTests : FightSceneTest
         Assert.True(number.isPooled);
     }
 
+    [Fact]
+    public void Effects_PlayedPastThePoolSize_EachGoBackToThePool()
+    {
+        StartBattle("1001");
+        var unit = Loader.PlayerTeamList[0];
+        var played = new List<GameObject>();
+        // more at once than the pool starts with, so it grows by copying its objects
+        for (int i = 0; i < 5; i++)
+            played.Add(ParticleManager.Instance.PlayEffectWithRotation("Hit_Fire", unit.transform.position, Vector3.zero, null, 1, false, 0.3f)!);
+        Assert.Equal(5, played.Distinct().Count());
+        var pool = ResourceManager.Instance.poolDict[ParticleManager.Instance.PathOf("Hit_Fire")];
+        Assert.Equal(5, pool.objectsInUse);
+        Tick(45);
+        Assert.Equal(0, pool.objectsInUse);
+        Assert.All(played, go => Assert.True(go.GetComponent<ParticlePoolObject>()!.isPooled));
+    }
+
+    [Fact]
+    public void EveryEffectTheTablesName_IsRegistered_AndHitsAndBurstsAreUsed()
+    {
+        StartBattle("1001");
+        var gd = GameData.Instance!;
+        var missing = new List<string>();
+        int hits = 0, bursts = 0;
+        void Check(string owner, string path)
+        {
+            if (path == "-1") return;
+            if (!Resources.HasPrefab(ParticleManager.particleRootPath + path)) missing.Add(owner + ": " + path);
+        }
+        foreach (var d in gd.damageBoxDataDictionary.Values)
+        {
+            Check(d.Id, d.effectResourcePath);
+            Check(d.Id, d.targetEffectResourcePath);
+            if (d.targetEffectResourcePath != "-1") { hits++; Assert.True(d.targetShift > 0, d.Id + ": a hit effect only plays on a push"); }
+            if (d.effectResourcePath != "-1") bursts++;
+        }
+        foreach (var b in gd.buffDataDictionary.Values) Check(b.Id, b.effectResourcePath);
+        Assert.Empty(missing);
+        Assert.True(hits > 0 && bursts > 0);
+    }
+
+    [Theory]
+    [InlineData(0, "0", "+0", "    0")]
+    [InlineData(37, "-37", "+37", "    -37")]
+    [InlineData(200000, "-200000", "+200000", "    -200000")]   // past any HP: built on demand, same text
+    public void NumberTexts_AreTheSameInsideAndOutsideThePrewarmedRange(int v, string damage, string heal, string crit)
+    {
+        HUDNumbers.Prewarm(500);
+        Assert.Equal(damage, HUDNumbers.Plain(-v));
+        Assert.Equal(heal, HUDNumbers.Heal(v));
+        Assert.Equal(crit, HUDNumbers.Crit(-v));
+        Assert.Equal(v.ToString(System.Globalization.CultureInfo.InvariantCulture), HUDNumbers.Plain(v));
+        Assert.Same(HUDNumbers.Plain(-v), HUDNumbers.Plain(-v));
+    }
+
+    [Fact]
+    public void Spawn_PrewarmsEveryHitTheTeamsCanTake()
+    {
+        StartBattle("1001");
+        int maxHp = 0;
+        foreach (var u in Loader.PlayerTeamList) maxHp = Math.Max(maxHp, (int)u.MaxBlood);
+        foreach (var u in Loader.OpponentTeamList) maxHp = Math.Max(maxHp, (int)u.MaxBlood);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int v = 1; v <= maxHp; v++) { HUDNumbers.Plain(-v); HUDNumbers.Heal(v); HUDNumbers.Crit(-v); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(7, 1)] [InlineData(16, 2)] [InlineData(1000, 99)]
     public void CoinCount_OnePerEightCoins(int currency, int coins) => Assert.Equal(coins, DropPackManager.CoinCount(currency));

@@ -50,7 +50,8 @@ public class CharacterUIController : MonoBehaviour
         // the shared bar art stands in for sprites the collection does not have
         var fill = sprites[player ? 0 : 2] ?? Resources.Load<Sprite>(player ? "Texture/UI/BarFill_Green" : "Texture/UI/BarFill_Red");
         var root = sprites[player ? 1 : 3] ?? Resources.Load<Sprite>("Texture/UI/BarBack");
-        if (hpBarDown != null && sprites[player ? 1 : 3] == null) hpBarDown.transform.localScale = new Vector3(1.1f, 0.55f, 1f);
+        // the UI bar art is a button-sized frame: flattened to a slim bar over the head
+        if (hpBarDown != null) hpBarDown.transform.localScale = new Vector3(1.1f, 0.55f, 1f);
         if (fillRenderer != null && fill != null) fillRenderer.sprite = fill;
         if (rootRenderer != null && root != null) rootRenderer.sprite = root;
         fillWidth = -1f;
@@ -100,10 +101,31 @@ public static class HUDNumbers
 {
     private static readonly Dictionary<int, string> plain = new(), heal = new(), crit = new();
     private static readonly string[] tenths = new string[1000];
+    // index |v|: a hit or heal never exceeds the largest HP in the battle, which Prewarm covers
+    private static string[] damage = Array.Empty<string>(), healed = Array.Empty<string>(), crits = Array.Empty<string>();
 
-    public static string Plain(int v) => Get(plain, v, "", v);
-    public static string Heal(int v) => Get(heal, v, "+", v);
-    public static string Crit(int v) => Get(crit, v, "    ", v);
+    public static string Plain(int v) => v <= 0 && -v < damage.Length ? damage[-v] : Get(plain, v, "", v);
+    public static string Heal(int v) => v >= 0 && v < healed.Length ? healed[v] : Get(heal, v, "+", v);
+    public static string Crit(int v) => v <= 0 && -v < crits.Length ? crits[-v] : Get(crit, v, "    ", v);
+
+    /// <summary>Builds the damage, heal and crit texts for 0..<paramref name="max"/> up front (grows only).</summary>
+    public static void Prewarm(int max)
+    {
+        if (max < damage.Length) return;
+        max = Math.Min(max, 1 << 16);
+        int from = damage.Length;
+        Array.Resize(ref damage, max + 1);
+        Array.Resize(ref healed, max + 1);
+        Array.Resize(ref crits, max + 1);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (int i = from; i <= max; i++)
+        {
+            string digits = i.ToString(inv);
+            damage[i] = i == 0 ? "0" : "-" + digits;
+            healed[i] = "+" + digits;
+            crits[i] = "    " + damage[i];
+        }
+    }
 
     private static string Get(Dictionary<int, string> cache, int key, string prefix, int v)
     {

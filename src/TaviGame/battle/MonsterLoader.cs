@@ -178,7 +178,7 @@ public class MonsterLoader : MonoBehaviour
 
     private int SpawnGroup(List<string> ids, TeamType side)
     {
-        int sum = 0;
+        int sum = 0, maxHp = 0;
         var gd = GameData.Instance;
         if (gd == null) return 0;
         // a group never holds more units than there are birth slots
@@ -192,9 +192,12 @@ public class MonsterLoader : MonoBehaviour
                 continue;
             }
             sum += npc.hp;
+            if (npc.hp > maxHp) maxHp = npc.hp;
             characterData = GameDataUtil.NPCData2CharacterData(npc);
             CreateOneCharacter(characterData, side, slots[k], LineOfSlot(k));
         }
+        // the texts of every hit and heal these units can take, built now rather than mid-fight
+        HUDNumbers.Prewarm(maxHp);
         return sum;
     }
 

@@ -91,7 +91,11 @@ public class ParticlePoolObject : PoolObject
 
     public ParticleSystem? System => system;
 
-    public override void InitOnce() => SetUp();
+    public override void InitOnce()
+    {
+        SetUp();
+        if (end == null || end.Owner != this) end = new EndRoutine(this);
+    }
 
     private void SetUp()
     {
@@ -131,15 +135,36 @@ public class ParticlePoolObject : PoolObject
     private void StartEnd()
     {
         if (endRoutine.IsRunning) StopRoutine(endRoutine);
-        endRoutine = StartRoutine(End());
+        // a copy made from a pooled object brings that object's routine along; each needs its own
+        if (end == null || end.Owner != this) end = new EndRoutine(this);
+        endRoutine = StartRoutine(end.Begin());
     }
 
-    private IEnumerator End()
+    // one per effect object, reused by every play: a hit effect starts no new routine object
+    private EndRoutine? end;
+
+    private sealed class EndRoutine : IEnumerator
     {
-        yield return Yielders.GetWaitForSeconds(duration);
-        system?.Stop();
-        yield return Yielders.GetWaitForSeconds(0.1f);
-        ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
+        private readonly ParticlePoolObject owner;
+        private readonly WaitForSeconds wait = new(0);
+        private int state;
+
+        public EndRoutine(ParticlePoolObject o) { owner = o; }
+        public ParticlePoolObject Owner => owner;
+        public IEnumerator Begin() { state = 0; return this; }
+        public object? Current => wait;
+
+        public bool MoveNext()
+        {
+            switch (state++)
+            {
+                case 0: wait.seconds = owner.duration; return true;
+                case 1: owner.system?.Stop(); wait.seconds = 0.1f; return true;
+                default: ResourceManager.Instance.ReturnObjectToPool(owner.gameObject, true); return false;
+            }
+        }
+
+        public void Reset() => state = 0;
     }
 }
 

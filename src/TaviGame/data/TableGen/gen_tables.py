@@ -102,11 +102,19 @@ AIS = [("AI_CALM", 0, 0, 0, 0.0, 0.0, "Walk"), ("AI_DODGE", 2, 30, 0, 0.8, 1.5, 
 # ---------------------------------------------------------------- attacks, projectiles, boxes
 attacks, projectiles, boxes = [], [], []
 
+# effects registered by the fight scene: a hit spark on the target, a burst where a box opens
+HIT_FX = {e: "Hit_" + e for e in ("Neutral", "Fire", "Ice", "Nature", "Rock", "Thunder", "Shadow", "Light")}
+BURST_FX = {"Fire": "Burst_Fire", "Ice": "Burst_Ice", "Rock": "Burst_Rock", "Thunder": "Burst_Thunder"}
+def hit_fx(element): return HIT_FX.get(element, "Hit_Neutral")
+def burst_fx(element): return BURST_FX.get(element, "Burst_Neutral")
+
 def box(bid, rate, team, count, shape, offset, size, buff="-1", tone="-1", shift=0.25, hold=0.2, shake=(0, 0),
-        pause=False, delay=0.0, duration=0.12):
+        pause=False, delay=0.0, duration=0.12, fx="-1", hit="-1", fx_time=-1):
     # team: 4 opponents, 1 the owner only, 7 owner and teammates without damage
-    boxes.append([bid, rate, 1, team, count, shape, offset, size, "-1", 0, 0, (0, 0), 0, -1, 1, delay, duration,
-                  0, 0, 0, 0, 0.15 if shift > 0 else 0, shift, 0, hold, "-1", buff, tone, shake[0], shake[1], pause])
+    # fx opens with the box (its own length when fx_time < 0); hit plays on each pushed target (shift > 0 only)
+    boxes.append([bid, rate, 1, team, count, shape, offset, size, fx, 0, 0, (0, 0), 0, fx_time, 1, delay, duration,
+                  0, 0, 0, 0, 0.15 if shift > 0 else 0, shift, 0, hold, hit if shift > 0 else "-1", buff, tone,
+                  shake[0], shake[1], pause])
 
 def proj(pid, path, passthrough, passnumber, shape, size, speed, distance, boxes_ids, tone, sprite, delay=0.3,
          rotate=1, remain=False):
@@ -125,31 +133,33 @@ for i, (role, element) in enumerate(SPECIES):
     grow = 1 + 0.15 * t
     if role in ("brawler", "tank", "stunner", "assassin"):
         box("D%s_1" % m, 1.0, 4, 1, 0, (0.45, 0.0), (1.3 * grow, 1.4), tone=tone, shift=0.3 if role != "assassin" else 0.15,
-            pause=True, delay=0.25)
+            pause=True, delay=0.25, hit=hit_fx(element))
         attack(a1, 0, name_key, desc_key, 1, ["D%s_1" % m], "Attack", r["cd"])
     elif role in ("archer", "piercer", "freezer", "artillery"):
         sound, sprite = SHOT[role]
         if element in ELEMENT_SHOT and role in ("artillery",):
             sound, sprite = ELEMENT_SHOT[element]
         if role == "archer":
-            box("D%s_1" % m, 1.0, 4, 1, 0, (0, 0), (0.6, 0.6), tone=tone, shift=0.15)
+            box("D%s_1" % m, 1.0, 4, 1, 0, (0, 0), (0.6, 0.6), tone=tone, shift=0.15, hit=hit_fx(element))
             proj("P%s_1" % m, 0, 0, 1, 0, (0.18, 0.18), 10.0, 9.0, ["D%s_1" % m], sound, sprite)
         elif role == "piercer":
-            box("D%s_1" % m, 0.8, 4, 0, 0, (0, 0), (0.7, 0.7), tone=tone, shift=0.1)
+            box("D%s_1" % m, 0.8, 4, 0, 0, (0, 0), (0.7, 0.7), tone=tone, shift=0.1, hit=hit_fx(element))
             proj("P%s_1" % m, 2, 1, 3 + t // 2, 1, (0.5, 0.25), 8.0, 7.0, ["D%s_1" % m], sound, sprite)
         elif role == "freezer":
-            box("D%s_1" % m, 0.8, 4, 1, 0, (0, 0), (0.8, 0.8), buff="B_FRZ1" if t < 3 else "B_FRZ2", tone="Hit_Ice", shift=0.05)
+            box("D%s_1" % m, 0.8, 4, 1, 0, (0, 0), (0.8, 0.8), buff="B_FRZ1" if t < 3 else "B_FRZ2", tone="Hit_Ice", shift=0.05,
+                fx="Burst_Ice", hit="Hit_Ice")
             proj("P%s_1" % m, 0, 0, 1, 0, (0.2, 0.2), 7.0, 8.0, ["D%s_1" % m], sound, sprite)
         else:
-            box("D%s_1" % m, 1.0, 4, 0, 0, (0, 0), (2.0 + 0.2 * t, 2.0), tone=tone, shift=0.3, shake=(0.08, 0.15), duration=0.15)
+            box("D%s_1" % m, 1.0, 4, 0, 0, (0, 0), (2.0 + 0.2 * t, 2.0), tone=tone, shift=0.3, shake=(0.08, 0.15), duration=0.15,
+                fx=burst_fx(element), hit=hit_fx(element))
             proj("P%s_1" % m, 1, 2, 0, 0, (0.25, 0.25), 8.0, 10.0, ["D%s_1" % m], sound, sprite, delay=0.4)
         attack(a1, 0, name_key, desc_key, 0, ["P%s_1" % m], "Attack", r["cd"])
     elif role == "mage":
         box("D%s_1" % m, 0.9, 4, 0, 0, (2.2, 0.0), (2.0 + 0.2 * t, 2.0), buff="B_SLOW1" if t < 3 else "B_SLOW2", tone=tone,
-            shift=0.1, delay=0.35, duration=0.3)
+            shift=0.1, delay=0.35, duration=0.3, fx=burst_fx(element), hit=hit_fx(element))
         attack(a1, 0, name_key, desc_key, 1, ["D%s_1" % m], "Attack", r["cd"])
     elif role == "support":
-        box("D%s_1" % m, 1.0, 4, 1, 0, (0.4, 0.0), (1.2, 1.3), tone="Hit_Magic", shift=0.1, delay=0.25)
+        box("D%s_1" % m, 1.0, 4, 1, 0, (0.4, 0.0), (1.2, 1.3), tone="Hit_Magic", shift=0.1, delay=0.25, hit=hit_fx(element))
         attack(a1, 0, name_key, desc_key, 1, ["D%s_1" % m], "Attack", r["cd"])
     # second attacks are of the Skill kind, fired by the AI on their cooldown
     sec_name = str(1220 + ROLES.index(role)); sec_desc = str(1230 + ROLES.index(role))
@@ -163,7 +173,7 @@ for i, (role, element) in enumerate(SPECIES):
             a2 = "A%s_2" % m; attack(a2, 1, sec_name, sec_desc, 1, ["D%s_2" % m], "Attack", 6.0, cd_before=True)
         elif role == "stunner":
             box("D%s_2" % m, 1.2, 4, 0, 0, (0.6, 0.0), (2.0, 1.6), buff=["B_DIZ1", "B_DIZ1", "B_DIZ1", "B_DIZ2"][t], tone="Buff_Stun",
-                shift=0.2, shake=(0.06, 0.12), delay=0.3)
+                shift=0.2, shake=(0.06, 0.12), delay=0.3, fx="Burst_Thunder", hit=hit_fx(element))
             a2 = "A%s_2" % m; attack(a2, 1, sec_name, sec_desc, 1, ["D%s_2" % m], "Attack", 6.0, cd_before=True)
         elif role == "brawler" and t >= 1:
             box("D%s_2" % m, 0.0, 1, 0, 0, (0, 0), (1.0, 1.0), buff="B_ATK1", tone="Buff_Up", shift=0, hold=0)
@@ -175,11 +185,11 @@ for i, (role, element) in enumerate(SPECIES):
             for n in range(3):
                 b = "D%s_S%d" % (m, n); segs.append(b)
                 box(b, 1.6, 4, 0, 1, (1.5 + n * 1.2, 0.0), (2.4, 2.2), tone="Hit_Fire" if n else "Skill_Boom", shift=0.4,
-                    shake=(0.15, 0.25), delay=0.3 if n == 0 else 0.2, duration=0.2)
+                    shake=(0.15, 0.25), delay=0.3 if n == 0 else 0.2, duration=0.2, fx="Burst_Fire", hit="Hit_Fire")
             attack(sk, 1, sname, sdesc, 1, segs, "Skill", 12.0, cd_before=True, pause=1.0)
         elif k == 1: # Titanox: a hammer quake that stuns everyone near
             box("D%s_S0" % m, 1.2, 4, 0, 0, (0.5, 0.0), (5.0, 3.0), buff="B_DIZ3", tone="Skill_Boom", shift=0.5, shake=(0.25, 0.4),
-                delay=0.4, duration=0.2)
+                delay=0.4, duration=0.2, fx="Burst_Rock", hit="Hit_Rock")
             box("D%s_S1" % m, 1.0, 1, 0, 0, (0, 0), (1.0, 1.0), buff="B_DEF3", tone="Buff_Up", shift=0, hold=0)
             attack(sk, 1, sname, sdesc, 1, ["D%s_S0" % m, "D%s_S1" % m], "Skill", 12.0, cd_before=True, pause=1.0)
         elif k == 2: # Frostqueen: ice bursts on three spots that freeze
@@ -187,19 +197,19 @@ for i, (role, element) in enumerate(SPECIES):
             for n in range(3):
                 b = "D%s_S%d" % (m, n); segs.append(b)
                 box(b, 1.4, 4, 0, 0, (2.0 + n * 1.5, 0.3 * (n - 1)), (2.6, 2.6), buff="B_FRZ2", tone="Hit_Ice" if n else "Skill_Boom",
-                    shift=0.2, shake=(0.1, 0.2), delay=0.35 if n == 0 else 0.25, duration=0.25)
+                    shift=0.2, shake=(0.1, 0.2), delay=0.35 if n == 0 else 0.25, duration=0.25, fx="Burst_Ice", hit="Hit_Ice")
             attack(sk, 1, sname, sdesc, 1, segs, "Skill", 12.0, cd_before=True, pause=1.0)
         elif k == 3: # Solphoenix: a sunburst that heals the whole team and scorches the foes in front
             box("D%s_S0" % m, 1.0, 7, 0, 0, (0, 0), (12.0, 4.0), buff="B_HEAL3", tone="Hit_Heal", shift=0, hold=0, duration=0.2)
             box("D%s_S1" % m, 1.2, 4, 0, 0, (1.5, 0.0), (3.0, 2.4), tone="Skill_Boom", shift=0.3, shake=(0.1, 0.2), delay=0.2,
-                duration=0.2)
+                duration=0.2, fx="Burst_Neutral", hit="Hit_Light")
             attack(sk, 1, sname, sdesc, 1, ["D%s_S0" % m, "D%s_S1" % m], "Skill", 12.0, cd_before=True, pause=1.0)
         else:        # Voidreaper: two wide scythe sweeps through every enemy in front
             segs = []
             for n in range(2):
                 b = "D%s_S%d" % (m, n); segs.append(b)
                 box(b, 2.0, 4, 0, 0, (0.9, 0.0), (3.2, 2.4), tone="Hit_Slash" if n else "Skill_Boom", shift=0.3,
-                    shake=(0.1, 0.2), delay=0.3 if n == 0 else 0.25, duration=0.15)
+                    shake=(0.1, 0.2), delay=0.3 if n == 0 else 0.25, duration=0.15, hit="Hit_Shadow")
             attack(sk, 1, sname, sdesc, 1, segs, "Skill", 12.0, cd_before=True, pause=1.0)
     monster_attacks[m] = (a1, a2, sk)
 
@@ -337,7 +347,7 @@ guide = [
 profile = [["0", "", "", "1001", "0", 3, 500, 0]]
 
 write("AIData", [list(a) for a in AIS])
-write("BuffData", [[b[0], b[1], b[2], b[3], b[4], "-1"] for b in BUFFS])
+write("BuffData", [[b[0], b[1], b[2], b[3], b[4], "Heal" if b[1] == 12 else "-1"] for b in BUFFS])
 write("IapProduct", iap)
 write("NPCData", npcs)
 write("Profile", profile)
