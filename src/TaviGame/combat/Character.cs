@@ -112,11 +112,13 @@ public class Character : PoolObject
         ChangeAnimationState = null; ChangeMovement = null; SwitchFaceDireciton = null; DeadEvent = null;
         FinishAttackEvent = null; BornEvent = null;
         timeScaleListeners = new List<CharacterEventHandler<TimeScaleEventArgs>>(8);
-        wantDieHandler = forbidDieHandler = null;
-        goDie = null;
+        wantDieHandler = WantDie;
+        forbidDieHandler = ForbidDie;
+        goDie = new DelayedAction(AskForDeath);
+        goDieAgain = new DelayedAction(AskForDeath);
         animationEventArgs = new AnimationEventArgs();
         timeScaleEventArgs = new TimeScaleEventArgs(1f);
-        BuffList = new List<Buff>();
+        BuffList = new List<Buff>(8);
         footCollider = rightSideCollider = leftSideCollider = null;
     }
 
@@ -431,15 +433,21 @@ public class Character : PoolObject
         if (forbidDieHandler != null) TaviEventManager.Instance.RemoveListener("FORBID_DIE", forbidDieHandler);
     }
 
-    private DelayedAction? goDie;
+    private DelayedAction? goDie, goDieAgain;
+    private int goDieFrame = -1, goDieAgainFrame = -1;
 
     public void WantDie(object? sender, EventArgs? args)
     {
         if (!gameObject.activeInHierarchy) return;
-        // the shared routine covers the common case; a second post in the same frame gets its own
+        // every post starts its own one-frame wait; two waits begun in the same frame resume together and
+        // check the same HP, so one stands for both and several deaths in one frame allocate nothing
+        int frame = Time.frameCount;
         goDie ??= new DelayedAction(AskForDeath);
-        if (goDie.IsRunning) StartRoutine(GoDie(), "GoDie");
-        else goDie.Start(this, 0f, "GoDie");
+        goDieAgain ??= new DelayedAction(AskForDeath);
+        if ((goDie.IsRunning && goDieFrame == frame) || (goDieAgain.IsRunning && goDieAgainFrame == frame)) return;
+        if (!goDie.IsRunning) { goDieFrame = frame; goDie.Start(this, 0f, "GoDie"); }
+        else if (!goDieAgain.IsRunning) { goDieAgainFrame = frame; goDieAgain.Start(this, 0f, "GoDie"); }
+        else StartRoutine(GoDie(), "GoDie");
     }
 
     private void AskForDeath()
