@@ -237,6 +237,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         {
             var data = KitData.Attack(attacksArray[i]);
             if (data == null) continue;
+            KitData.PrepareIds(data);
             var a = SlotFor(data);
             a.CurrentCD = 0;
             if (data.AttackType == AttackType.PassiveAttack) (passives ??= new()).Add(data);

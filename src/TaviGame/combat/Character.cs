@@ -123,7 +123,39 @@ public class Character : PoolObject
     }
 
     public BaseInput? Input => input;
-    public bool IsUsingSkill { set => isUsingSkill = value; }
+    /// <summary>
+    /// Only the unit of the latest skill pause is the caster: a second release during a pause hands the role on,
+    /// and the first caster then takes the time scale it was denied, so it freezes with the others.
+    /// </summary>
+    public bool IsUsingSkill
+    {
+        set
+        {
+            if (value)
+            {
+                var previous = skillCaster;
+                skillCaster = this;
+                if (previous != null && previous != this && previous.isUsingSkill) previous.StepDownAsCaster();
+                deniedTimeScale = float.NaN;
+            }
+            else if (skillCaster == this) skillCaster = null;
+            isUsingSkill = value;
+        }
+    }
+
+    private static Character? skillCaster;
+    // the last time-scale write the casting unit ignored; NaN when none
+    private float deniedTimeScale = float.NaN;
+
+    static Character() { GameLoop.WorldReset += () => skillCaster = null; }
+
+    private void StepDownAsCaster()
+    {
+        isUsingSkill = false;
+        float denied = deniedTimeScale;
+        deniedTimeScale = float.NaN;
+        if (!float.IsNaN(denied)) TimeScale = denied;
+    }
     public bool IsUsingSkillFlag => isUsingSkill;
 
     public virtual int FacingDirection { get => facingDirection; set => facingDirection = value; }
@@ -157,7 +189,8 @@ public class Character : PoolObject
         set
         {
             // the casting player unit keeps running while the world is paused around it
-            if (isUsingSkill && TeamType == TeamType.Player) return;
+            if (isUsingSkill && TeamType == TeamType.Player) { deniedTimeScale = value; return; }
+            deniedTimeScale = float.NaN;
             timeScale = value;
             if (AnimationBridge != null) AnimationBridge.SetAnimationTimeScale(value);
             else for (int i = 0; i < skeletons.Length; i++) skeletons[i].timeScale = value;
