@@ -301,7 +301,12 @@ public class BuffSystem : MonoBehaviour
     private static BuffSystem? instance;
     private static readonly Dictionary<BuffType, Type?> kinds = new();
 
-    static BuffSystem() { GameLoop.WorldReset += () => instance = null; }
+    static BuffSystem()
+    {
+        GameLoop.WorldReset += () => instance = null;
+        // kinds are looked up by name; doing it for every kind now keeps the first buff of a kind from allocating
+        foreach (BuffType t in Enum.GetValues<BuffType>()) KindOf(t);
+    }
 
     public static BuffSystem? GetInstance()
     {

@@ -42,7 +42,7 @@ public class DamageBox_Warrior : PoolObject
     protected float duration;
     protected int layerMask;
     protected bool isUsed;
-    protected HashSet<int> targetHashSet = new();
+    protected HashSet<int> targetHashSet = new(MAX_HIT);
     protected Collider2D[] raycastHit2DArray = new Collider2D[MAX_HIT];
     protected CharacterHurtBox[] targetCharacterHurBoxArray = new CharacterHurtBox[MAX_HIT];
     protected Collider2D[] hurtColliders = new Collider2D[MAX_HIT];
@@ -149,7 +149,7 @@ public class DamageBox_Warrior : PoolObject
         targetCharacterHurBoxArray = new CharacterHurtBox[MAX_HIT];
         hurtColliders = new Collider2D[MAX_HIT];
         hurtPosition = new string[MAX_HIT];
-        targetHashSet = new HashSet<int>();
+        targetHashSet = new HashSet<int>(MAX_HIT);
         damageInfo = new DamageInfo(this);
         partsOf = GetInstanceID();
         if (GetComponent<DamageBoxEffect>() == null) gameObject.AddComponent<DamageBoxEffect>();
@@ -339,6 +339,8 @@ public class DamageBox_Warrior : PoolObject
         private DamageBox_Warrior? owner;
         private float wait;
         private int state;
+        // an own wait: box durations come from data, and each new one would add to the shared cache
+        private readonly WaitForSeconds waitForSeconds = new(0);
         public bool Running;
 
         public IEnumerator Begin(DamageBox_Warrior o, float seconds) { owner = o; wait = seconds; state = 0; Running = true; return this; }
@@ -346,7 +348,7 @@ public class DamageBox_Warrior : PoolObject
 
         public bool MoveNext()
         {
-            if (state == 0) { state = 1; Current = Yielders.GetWaitForSeconds(wait); return true; }
+            if (state == 0) { state = 1; waitForSeconds.seconds = wait; Current = waitForSeconds; return true; }
             Running = false;
             owner?.RemovalDue();
             return false;

@@ -38,10 +38,11 @@ public class Monster : Character
     {
         base.ResetOwnedState();
         hasInitOnce = false;
-        justBornEnd = null;
-        returnToPoolLater = null;
-        deathEventArgs = null;
-        gameOverHandler = null;
+        // made with the object, not at its first birth or death, so that no death in battle allocates
+        justBornEnd = new DelayedAction(JustBornEnd);
+        returnToPoolLater = new DelayedAction(ReturnToPool);
+        deathEventArgs = new DeathEventArgs();
+        gameOverHandler = GameOver;
     }
 
     public virtual Vector3 FrontPoint => frontPointPosition;
@@ -90,7 +91,7 @@ public class Monster : Character
         input = GetComponent<BaseInput>();
         ai = GetComponent<BaseAI>();
         FollowRotator?.Init();
-        BuffList = new List<Buff>();
+        BuffList = new List<Buff>(8);
         BuffSystem.PrepareBuffParts(this);
         SkeletonController = skeletonRoot?.GetComponent<SkeletonController>();
         SkeletonController?.Init(this);
