@@ -40,6 +40,7 @@ public sealed class BattleBench : IBenchRun
             const int warm = 90, measured = 900;
             // a first battle grows the pools and gives every unit its buff parts, as a session would; the second is measured
             var h = NewBattle(dataDir, 3);
+            h.PrewarmPools();
             h.RunToEnd(45 * 120);
             h.ClearUnits();
             SpawnTeams(h);

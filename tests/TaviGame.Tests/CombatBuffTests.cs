@@ -39,12 +39,12 @@ public class CombatBuffTests : CombatUnitTest
     {
         var m = Unit();
         Give(m, BuffRecord("TDEF", BuffType.Buff_Defence, 7, 5));
-        Assert.True(m.DefenceParticle!.gameObject.activeSelf);
+        Assert.True(m.DefenceParticle!.isEmitting);
         Give(m, BuffRecord("TATK", BuffType.Buff_Attack, 20, 1));
         Assert.Equal(20f, m.AddedAttack);
         Assert.Equal(7f, m.AddedDefence);
-        Assert.False(m.DefenceParticle.gameObject.activeSelf);
-        Assert.True(m.AttackParticle!.gameObject.activeSelf);
+        Assert.False(m.DefenceParticle.isEmitting);
+        Assert.True(m.AttackParticle!.isEmitting);
         H.Step(50);
         Assert.Equal(0f, m.AddedAttack);
         Assert.Equal(7f, m.AddedDefence);

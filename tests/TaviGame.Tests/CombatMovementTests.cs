@@ -230,6 +230,30 @@ public class CombatMovementTests : CombatUnitTest
     }
 
     [Fact]
+    public void ASecondSkillReleaseFreezesTheFirstPlayerCaster()
+    {
+        var first = Pinned("10001", TeamType.Player, -1f, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 2f, -2.5f);
+        var tc = H.TimeController;
+        // the order the AI uses: pause the world around the caster, then mark it casting
+        tc.PauseWorld(0.5f, new List<Character> { first });
+        first.IsUsingSkill = true;
+        H.Step(5);
+        // only a unit the pause did not freeze can cast: one born during it
+        var second = Pinned("10001", TeamType.Player, -2f, -2.5f);
+        tc.PauseWorld(0.5f, new List<Character> { second });
+        second.IsUsingSkill = true;
+        Assert.Equal(0f, first.TimeScale);
+        Assert.Equal(0f, foe.TimeScale);
+        Assert.Equal(1f, second.TimeScale);
+        // the return afterwards releases everybody
+        H.Step(45);
+        Assert.All(new[] { first, second, foe }, u => Assert.Equal(1f, u.TimeScale));
+        Assert.False(first.IsUsingSkillFlag);
+        Assert.False(second.IsUsingSkillFlag);
+    }
+
+    [Fact]
     public void ASecondWantDieInOneFrameIsHarmlessAndAHealthyUnitStaysAlive()
     {
         var (a, t) = Duel();

@@ -36,4 +36,30 @@ public class CombatSkinTests : CombatUnitTest
         Assert.Equal(head!.Name, region.Name);
         Assert.Same(tex, region.Sprite!.texture);
     }
+
+    [Fact]
+    public void TheLastingVariantKeepsTheShapeSurvivesTheSetUpPoseAndLeavesOtherUnitsAlone()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var other = Pinned("10001", TeamType.Player, -1f, -2.5f);
+        var anim = m.Skeleton!.gameObject.GetComponent<SkeletonAnimation>()!;
+        var otherAnim = other.Skeleton!.gameObject.GetComponent<SkeletonAnimation>()!;
+        var changer = m.Skeleton.gameObject.AddComponent<SkinChanger>();
+        H.Step(1);
+        var sk = anim.Skeleton;
+        var slot = sk.FindSlot("head")!;
+        var old = (RegionAttachment)slot.Attachment!;
+        var otherOld = otherAnim.Skeleton.FindSlot("head")!.Attachment;
+        var tex = new Texture2D("gold", 4, 4, new byte[4 * 4 * 4]);
+        var sprite = changer.CreateMeshAttachmentByTexture(slot, tex);
+        Assert.NotNull(sprite);
+        Assert.Same(tex, sprite!.texture);
+        var now = (RegionAttachment)slot.Attachment!;
+        Assert.Equal(old.Name, now.Name);
+        Assert.Equal(old.Size, now.Size);
+        Assert.Equal((old.X, old.Y, old.Rotation), (now.X, now.Y, now.Rotation));
+        sk.SetSlotsToSetupPose();
+        Assert.Same(tex, ((RegionAttachment)sk.FindSlot("head")!.Attachment!).Sprite!.texture);
+        Assert.Same(otherOld, otherAnim.Skeleton.FindSlot("head")!.Attachment);
+    }
 }

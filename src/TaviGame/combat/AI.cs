@@ -116,8 +116,9 @@ public class AI_CloseCombat01 : BaseAI
     protected bool hasFindOpponentButCDisNotOver;
     public bool PrepareAttack;
     protected bool lessThanMinimumDistance;
-    protected List<Character> myTargetList_attack1 = new(), myTargetList_attack2 = new(), myTargetList_skill = new(), myTargetList_warning = new();
-    protected List<Character> myTargetList_attack1otherline = new(), myTargetList_attack2otherline = new(), myTargetList_warningotherline = new();
+    // as long as the scan arrays, so a crowded scan never grows a list
+    protected List<Character> myTargetList_attack1 = new(MaxScan), myTargetList_attack2 = new(MaxScan), myTargetList_skill = new(MaxScan), myTargetList_warning = new(MaxScan);
+    protected List<Character> myTargetList_attack1otherline = new(MaxScan), myTargetList_attack2otherline = new(MaxScan), myTargetList_warningotherline = new(MaxScan);
     protected Collider2D[] raycastHit2DArray_attack1 = new Collider2D[MaxScan], raycastHit2DArray_attack2 = new Collider2D[MaxScan];
     protected Collider2D[] raycastHit2DArray_skill = new Collider2D[MaxScan], raycastHit2DArray_warning = new Collider2D[MaxScan];
     protected int hitCount_warning, hitCount_attack1, hitCount_attack2, hitCount_skill;
@@ -132,10 +133,10 @@ public class AI_CloseCombat01 : BaseAI
     {
         base.ResetOwnedState();
         releaseHandler = null;
-        stupidOver = null;
+        stupidOver = new DelayedAction(WaitStupidTimeOver);
         casterList = new List<Character>(1);
-        myTargetList_attack1 = new(); myTargetList_attack2 = new(); myTargetList_skill = new(); myTargetList_warning = new();
-        myTargetList_attack1otherline = new(); myTargetList_attack2otherline = new(); myTargetList_warningotherline = new();
+        myTargetList_attack1 = new(MaxScan); myTargetList_attack2 = new(MaxScan); myTargetList_skill = new(MaxScan); myTargetList_warning = new(MaxScan);
+        myTargetList_attack1otherline = new(MaxScan); myTargetList_attack2otherline = new(MaxScan); myTargetList_warningotherline = new(MaxScan);
         raycastHit2DArray_attack1 = new Collider2D[MaxScan]; raycastHit2DArray_attack2 = new Collider2D[MaxScan];
         raycastHit2DArray_skill = new Collider2D[MaxScan]; raycastHit2DArray_warning = new Collider2D[MaxScan];
     }

@@ -117,9 +117,14 @@ public class AnimationBridge : MonoBehaviour
     {
         if (!gameObject.activeInHierarchy) return;
         hitStop ??= new HitStopRoutine(this);
-        // the reusable routine serves one stop at a time; an overlapping one gets its own
-        if (hitStopHandle.IsRunning) StartRoutine(HitStop(stuckCount), "AnimationStuck");
-        else hitStopHandle = StartRoutine(hitStop.Begin(stuckCount), "AnimationStuck");
+        // a new stop replaces one still running, so hits in quick succession do not pile up slow-downs
+        if (hitStopHandle.IsRunning)
+        {
+            StopRoutine(hitStopHandle);
+            var sk = character?.Skeletons;
+            if (sk != null) for (int i = 0; i < sk.Length; i++) sk[i].timeScale = character!.TimeScale;
+        }
+        hitStopHandle = StartRoutine(hitStop.Begin(stuckCount), "AnimationStuck");
     }
 
     private sealed class HitStopRoutine : IEnumerator
@@ -149,22 +154,6 @@ public class AnimationBridge : MonoBehaviour
         }
 
         public void Reset() { n = 0; i = 0; state = 0; }
-    }
-
-    private IEnumerator HitStop(int count)
-    {
-        var sk = character?.Skeletons;
-        if (sk == null) yield break;
-        for (int n = 0; n < count; n++)
-        {
-            for (int i = 0; i < sk.Length; i++)
-            {
-                sk[i].timeScale = 0.01f;
-                yield return Yielders.GetWaitForSeconds((character?.TimeScale ?? 1f) * 0.06f);
-                sk[i].timeScale = 1f;
-                yield return Yielders.GetWaitForSeconds((character?.TimeScale ?? 1f) * 0.02f);
-            }
-        }
     }
 
     public IEnumerator WaitBlastUpOver(float time)

@@ -117,7 +117,8 @@ public class Attacks_Customized : Attacks
     public override Movement Init(Character owner)
     {
         isAttacking = false;
-        if (ThisAttackDamagedCharacterList == null) ThisAttackDamagedCharacterList = new List<Character>();
+        // room for a whole enemy team, so a wide hit never grows the list
+        if (ThisAttackDamagedCharacterList == null) ThisAttackDamagedCharacterList = new List<Character>(24);
         else ThisAttackDamagedCharacterList.Clear();
         AttackReturnEventArgs ??= new AttackReturnEventArgs();
         AttackReturnEventArgs.ThisAttackDamagedCharacterList = ThisAttackDamagedCharacterList;
@@ -226,7 +227,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         previousTarget = null;
         AttackList ??= new List<Attack>();
         AttackList_CDover ??= new List<Attack>();
-        ThisAttackDamagedCharacterList ??= new List<Character>();
+        ThisAttackDamagedCharacterList ??= new List<Character>(24);
         var md = characterData?.monsterData;
         attacksArray[0] = md?.attackId1 ?? "-1";
         attacksArray[1] = md?.attackId2 ?? "-1";
@@ -236,6 +237,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         {
             var data = KitData.Attack(attacksArray[i]);
             if (data == null) continue;
+            KitData.PrepareIds(data);
             var a = SlotFor(data);
             a.CurrentCD = 0;
             if (data.AttackType == AttackType.PassiveAttack) (passives ??= new()).Add(data);
@@ -483,6 +485,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         private string[]? segments;
         private string attackId = "";
         private int index, state;
+        private readonly WaitForSeconds wait = new(0);
 
         public IEnumerator Begin(Attacks_CloseCombat01 o, string[]? segs, string id)
         {
@@ -512,7 +515,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
                 }
                 float delay = o.PrepareDamageBoxSegment(segs[index]);
                 state = 1;
-                if (delay > 0) { Current = Yielders.GetWaitForSeconds(delay); return true; }
+                if (delay > 0) { wait.seconds = delay; Current = wait; return true; }
             }
         }
 
@@ -527,6 +530,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         private Vector3 targetPosition;
         private string attackId = "";
         private int index, state;
+        private readonly WaitForSeconds wait = new(0);
 
         public IEnumerator Begin(Attacks_CloseCombat01 o, string[]? segs, Character? t, Vector3 tp, string id)
         {
@@ -556,7 +560,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
                 }
                 float delay = o.PrepareProjectileSegment(segs[index]);
                 state = 1;
-                if (delay > 0) { Current = Yielders.GetWaitForSeconds(delay); return true; }
+                if (delay > 0) { wait.seconds = delay; Current = wait; return true; }
             }
         }
 

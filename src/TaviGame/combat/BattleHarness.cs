@@ -19,7 +19,7 @@ public sealed class BattleHarness
     public FightSceneView View { get; private set; } = null!;
     public TimeController TimeController { get; private set; } = null!;
     public int Frames { get; private set; }
-    public readonly List<Monster> Dead = new();
+    public readonly List<Monster> Dead = new(128);
 
     private int totalCount = 1;
     private TaviEventHandler? deadHandler;
@@ -156,6 +156,31 @@ public sealed class BattleHarness
     {
         for (int i = 0; i < enemies.Count && i < 12; i++) Spawn(enemies[i], TeamType.Opponent, i);
         for (int i = 0; i < players.Count && i < 12; i++) Spawn(players[i], TeamType.Player, i);
+    }
+
+    /// <summary>Creates the pools of every shot and box the living units can launch, as a loading screen would.</summary>
+    public void PrewarmPools()
+    {
+        var rm = ResourceManager.Instance;
+        foreach (var list in new[] { Loader.PlayerTeamList, Loader.OpponentTeamList })
+            foreach (var c in list)
+            {
+                var attacks = c.Attacks?.AttackList;
+                if (attacks == null) continue;
+                foreach (var a in attacks)
+                    foreach (var seg in a.attackData.Segments)
+                    {
+                        if (a.attackData.PropType == PropType.DamageBox)
+                        {
+                            if (KitData.DamageBox(seg) is { } d) rm.InitPool(DamageBox_Warrior.PoolNameOf(d), 4, PoolInflationType.INCREMENT, typeof(DamageBox_Warrior));
+                            continue;
+                        }
+                        if (KitData.Projectile(seg) is not { } p) continue;
+                        rm.InitPool(Projectile_Evo.PoolNameOf(p), 4, PoolInflationType.INCREMENT, typeof(Projectile_SingleDamage));
+                        foreach (var id in KitData.SplitIds(p.damageBoxs))
+                            if (KitData.DamageBox(id) is { } pd) rm.InitPool(DamageBox_Warrior.PoolNameOf(pd), 4, PoolInflationType.INCREMENT, typeof(DamageBox_Warrior));
+                    }
+            }
     }
 
     /// <summary>Sends every living unit back to its pool, ready for the next battle in the same world.</summary>

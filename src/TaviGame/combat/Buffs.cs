@@ -279,21 +279,20 @@ public class Buff_InfiniteHP : Buff
 
 internal static class BuffIndicators
 {
+    // indicators stay switched on and only start or stop emitting: switching their objects on and off allocates,
+    // and asking for child systems would gather them anew at every show
     public static void Show(ParticleSystem? p, bool show, int order)
     {
         if (p == null) return;
         if (show)
         {
-            p.gameObject.SetActive(true);
             p.sortingOrder = order;
-            p.Play();
+            p.Play(false);
         }
-        else
-        {
-            p.Stop();
-            p.gameObject.SetActive(false);
-        }
+        else p.Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
     }
+
+    public static bool Shown(ParticleSystem? p) => p != null && p.isEmitting;
 }
 
 /// <summary>Adds and removes buffs; one instance, living on the object tagged "UIRoot".</summary>
@@ -302,7 +301,12 @@ public class BuffSystem : MonoBehaviour
     private static BuffSystem? instance;
     private static readonly Dictionary<BuffType, Type?> kinds = new();
 
-    static BuffSystem() { GameLoop.WorldReset += () => instance = null; }
+    static BuffSystem()
+    {
+        GameLoop.WorldReset += () => instance = null;
+        // kinds are looked up by name; doing it for every kind now keeps the first buff of a kind from allocating
+        foreach (BuffType t in Enum.GetValues<BuffType>()) KindOf(t);
+    }
 
     public static BuffSystem? GetInstance()
     {

@@ -112,16 +112,50 @@ public class Character : PoolObject
         ChangeAnimationState = null; ChangeMovement = null; SwitchFaceDireciton = null; DeadEvent = null;
         FinishAttackEvent = null; BornEvent = null;
         timeScaleListeners = new List<CharacterEventHandler<TimeScaleEventArgs>>(8);
-        wantDieHandler = forbidDieHandler = null;
-        goDie = null;
+        wantDieHandler = WantDie;
+        forbidDieHandler = ForbidDie;
+        goDie = new DelayedAction(AskForDeath);
+        goDieAgain = new DelayedAction(AskForDeath);
         animationEventArgs = new AnimationEventArgs();
         timeScaleEventArgs = new TimeScaleEventArgs(1f);
-        BuffList = new List<Buff>();
+        BuffList = new List<Buff>(8);
         footCollider = rightSideCollider = leftSideCollider = null;
     }
 
     public BaseInput? Input => input;
-    public bool IsUsingSkill { set => isUsingSkill = value; }
+    /// <summary>
+    /// Only the unit of the latest skill pause is the caster: a second release during a pause hands the role on,
+    /// and the first caster then takes the time scale it was denied, so it freezes with the others.
+    /// </summary>
+    public bool IsUsingSkill
+    {
+        set
+        {
+            if (value)
+            {
+                var previous = skillCaster;
+                skillCaster = this;
+                if (previous != null && previous != this && previous.isUsingSkill) previous.StepDownAsCaster();
+                deniedTimeScale = float.NaN;
+            }
+            else if (skillCaster == this) skillCaster = null;
+            isUsingSkill = value;
+        }
+    }
+
+    private static Character? skillCaster;
+    // the last time-scale write the casting unit ignored; NaN when none
+    private float deniedTimeScale = float.NaN;
+
+    static Character() { GameLoop.WorldReset += () => skillCaster = null; }
+
+    private void StepDownAsCaster()
+    {
+        isUsingSkill = false;
+        float denied = deniedTimeScale;
+        deniedTimeScale = float.NaN;
+        if (!float.IsNaN(denied)) TimeScale = denied;
+    }
     public bool IsUsingSkillFlag => isUsingSkill;
 
     public virtual int FacingDirection { get => facingDirection; set => facingDirection = value; }
@@ -155,7 +189,8 @@ public class Character : PoolObject
         set
         {
             // the casting player unit keeps running while the world is paused around it
-            if (isUsingSkill && TeamType == TeamType.Player) return;
+            if (isUsingSkill && TeamType == TeamType.Player) { deniedTimeScale = value; return; }
+            deniedTimeScale = float.NaN;
             timeScale = value;
             if (AnimationBridge != null) AnimationBridge.SetAnimationTimeScale(value);
             else for (int i = 0; i < skeletons.Length; i++) skeletons[i].timeScale = value;
@@ -431,15 +466,21 @@ public class Character : PoolObject
         if (forbidDieHandler != null) TaviEventManager.Instance.RemoveListener("FORBID_DIE", forbidDieHandler);
     }
 
-    private DelayedAction? goDie;
+    private DelayedAction? goDie, goDieAgain;
+    private int goDieFrame = -1, goDieAgainFrame = -1;
 
     public void WantDie(object? sender, EventArgs? args)
     {
         if (!gameObject.activeInHierarchy) return;
-        // the shared routine covers the common case; a second post in the same frame gets its own
+        // every post starts its own one-frame wait; two waits begun in the same frame resume together and
+        // check the same HP, so one stands for both and several deaths in one frame allocate nothing
+        int frame = Time.frameCount;
         goDie ??= new DelayedAction(AskForDeath);
-        if (goDie.IsRunning) StartRoutine(GoDie(), "GoDie");
-        else goDie.Start(this, 0f, "GoDie");
+        goDieAgain ??= new DelayedAction(AskForDeath);
+        if ((goDie.IsRunning && goDieFrame == frame) || (goDieAgain.IsRunning && goDieAgainFrame == frame)) return;
+        if (!goDie.IsRunning) { goDieFrame = frame; goDie.Start(this, 0f, "GoDie"); }
+        else if (!goDieAgain.IsRunning) { goDieAgainFrame = frame; goDieAgain.Start(this, 0f, "GoDie"); }
+        else StartRoutine(GoDie(), "GoDie");
     }
 
     private void AskForDeath()

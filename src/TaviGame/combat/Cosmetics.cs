@@ -44,14 +44,43 @@ public class SkinChanger : MonoBehaviour
     public Sprite? CreateRegionAttachmentByTexture(Slot slot, Texture2D texture)
     {
         if (slot.Attachment is not RegionAttachment old) return null;
-        var sprite = CreateRegion(texture);
-        var n = new RegionAttachment(old.Name, old.Path) { X = old.X, Y = old.Y, Rotation = old.Rotation, ScaleX = old.ScaleX, ScaleY = old.ScaleY };
-        n.Sprite = sprite;
+        // keeps the old name, path, placement, drawn size and pivot; only the image changes
+        var n = old.CopyWithTexture(texture);
         slot.Attachment = n;
-        return sprite;
+        return n.Sprite;
     }
 
-    public Sprite? CreateMeshAttachmentByTexture(Slot slot, Texture2D texture) => null;
+    /// <summary>
+    /// Gives a slot the texture for good: our skeletons draw every image as a region, so the copy keeps the
+    /// attachment's shape, and it is entered under the same name in a skin of this skeleton alone, so that later
+    /// switches to that name (and a return to the set-up pose) show the new image too.
+    /// </summary>
+    public Sprite? CreateMeshAttachmentByTexture(Slot slot, Texture2D texture)
+    {
+        if (slot.Attachment is not RegionAttachment old) return null;
+        var sk = slot.Skeleton;
+        int index = sk.FindSlotIndex(slot.Data.Name);
+        if (index < 0) return null;
+        var n = old.CopyWithTexture(texture);
+        OwnSkin(sk).SetAttachment(index, old.Name, n);
+        if (!sk.SetAttachment(slot.Data.Name, old.Name)) return null;
+        return n.Sprite;
+    }
+
+    private Skin? ownSkin;
+
+    // shared skeleton data must not change, so the swapped images live in a skin of this skeleton,
+    // which starts as a copy of the skin it shows
+    private Skin OwnSkin(Skeleton sk)
+    {
+        if (ownSkin != null && ReferenceEquals(sk.Skin, ownSkin)) return ownSkin;
+        var skin = new Skin(sk.Skin?.Name ?? sk.Data.DefaultSkin.Name);
+        if (sk.Skin != null)
+            foreach (var (slotIndex, name, attachment) in sk.Skin.Attachments) skin.SetAttachment(slotIndex, name, attachment);
+        sk.SetSkin(skin);
+        ownSkin = skin;
+        return skin;
+    }
 
     public Sprite CreateRegion(Texture2D texture) => Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f);
 }

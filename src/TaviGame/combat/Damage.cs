@@ -87,6 +87,7 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
     protected Dictionary<string, BuffData>? buffDataDictionary;
     protected ChangeHPEventArgs changeHPEventArgs = new(0);
     private BuffInfo? buffInfo;
+    private static readonly BuffData noBuff = new();
 
     public event CharacterEventHandler<ChangeHPEventArgs>? ChangeHPEvent;
 
@@ -95,7 +96,7 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
     protected override void Awake()
     {
         ChangeHPEvent = null;
-        buffInfo = null;
+        buffInfo = new BuffInfo(noBuff);
         changeHPEventArgs = new ChangeHPEventArgs(0);
         damageInfo = null;
     }

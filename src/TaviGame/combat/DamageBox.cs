@@ -42,7 +42,7 @@ public class DamageBox_Warrior : PoolObject
     protected float duration;
     protected int layerMask;
     protected bool isUsed;
-    protected HashSet<int> targetHashSet = new();
+    protected HashSet<int> targetHashSet = new(MAX_HIT);
     protected Collider2D[] raycastHit2DArray = new Collider2D[MAX_HIT];
     protected CharacterHurtBox[] targetCharacterHurBoxArray = new CharacterHurtBox[MAX_HIT];
     protected Collider2D[] hurtColliders = new Collider2D[MAX_HIT];
@@ -73,12 +73,7 @@ public class DamageBox_Warrior : PoolObject
 
     protected override void Awake()
     {
-        hasInit = false;
-        DamageEvent = null;
-        removal = new RemovalRoutine();
-        shakeArgs = new CameraShakeEventArgs();
-        damageInfo = null;
-        targetHashSet = new HashSet<int>();
+        if (partsOf != GetInstanceID()) InitOnce();
     }
     private static readonly Dictionary<string, string> poolNames = new();
 
@@ -142,19 +137,33 @@ public class DamageBox_Warrior : PoolObject
         return box;
     }
 
-    protected virtual void InitOnlyOnce()
+    /// <summary>Called by the pool for every new copy: the parts are made here, before the box's first use in battle.</summary>
+    public override void InitOnce()
     {
+        if (partsOf == GetInstanceID()) return;
+        hasInit = false;
+        DamageEvent = null;
+        removal = new RemovalRoutine();
+        shakeArgs = new CameraShakeEventArgs();
         raycastHit2DArray = new Collider2D[MAX_HIT];
         targetCharacterHurBoxArray = new CharacterHurtBox[MAX_HIT];
         hurtColliders = new Collider2D[MAX_HIT];
         hurtPosition = new string[MAX_HIT];
-        targetHashSet = new HashSet<int>();
+        targetHashSet = new HashSet<int>(MAX_HIT);
         damageInfo = new DamageInfo(this);
-        if (GetComponent<DamageBoxEffect>() == null)
-        {
-            var e = gameObject.AddComponent<DamageBoxEffect>();
-            e.Init(this, damageBoxInfo?.DamageBoxEffectObject);
-        }
+        partsOf = GetInstanceID();
+        if (GetComponent<DamageBoxEffect>() == null) gameObject.AddComponent<DamageBoxEffect>();
+    }
+
+    // whose parts these are: a pool copy carries its source's until it makes its own, and copies made while the
+    // pool held an inactive box wake only when first taken, after the pool has already made their parts
+    private int partsOf;
+
+    protected virtual void InitOnlyOnce()
+    {
+        if (partsOf != GetInstanceID()) InitOnce();
+        // templates carry no effect part of their own; ours learns the first effect played for the box
+        GetComponent<DamageBoxEffect>()?.Init(this, damageBoxInfo?.DamageBoxEffectObject);
         hasInit = true;
     }
 
@@ -330,6 +339,8 @@ public class DamageBox_Warrior : PoolObject
         private DamageBox_Warrior? owner;
         private float wait;
         private int state;
+        // an own wait: box durations come from data, and each new one would add to the shared cache
+        private readonly WaitForSeconds waitForSeconds = new(0);
         public bool Running;
 
         public IEnumerator Begin(DamageBox_Warrior o, float seconds) { owner = o; wait = seconds; state = 0; Running = true; return this; }
@@ -337,7 +348,7 @@ public class DamageBox_Warrior : PoolObject
 
         public bool MoveNext()
         {
-            if (state == 0) { state = 1; Current = Yielders.GetWaitForSeconds(wait); return true; }
+            if (state == 0) { state = 1; waitForSeconds.seconds = wait; Current = waitForSeconds; return true; }
             Running = false;
             owner?.RemovalDue();
             return false;
@@ -357,9 +368,13 @@ public class DamageBoxEffect : MonoBehaviour
     private CharacterEventHandler? handler;
     private Action? forceSet;
 
+    private bool subscribed;
+
     public void Init(DamageBox_Warrior box, GameObject? effectObject)
     {
         damagebox = box;
+        // a part made while its pool still held the box could not wait for its first frame
+        SubscribeNow();
         if (effectObject == null) return;
         var list = new List<Renderer>();
         foreach (var r in effectObject.GetComponentsInChildren<ParticleSystem>(true)) list.Add(r);
@@ -377,13 +392,20 @@ public class DamageBoxEffect : MonoBehaviour
     {
         handler = null;
         forceSet = null;
+        subscribed = false;
         StartRoutine(Subscribe());
     }
 
     private IEnumerator Subscribe()
     {
         yield return null;
-        if (damagebox == null) yield break;
+        SubscribeNow();
+    }
+
+    private void SubscribeNow()
+    {
+        if (subscribed || damagebox == null) return;
+        subscribed = true;
         handler ??= ChangeEffectSortingLayerName;
         damagebox.DamageEvent += handler;
     }

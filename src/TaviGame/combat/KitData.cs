@@ -28,6 +28,24 @@ public static class KitData
         return parts;
     }
 
+    /// <summary>Splits every id list the attack's boxes and shots will read, so the first hit of a kind builds nothing.</summary>
+    public static void PrepareIds(AttackData attack)
+    {
+        var segs = attack.Segments;
+        for (int i = 0; i < segs.Length; i++)
+        {
+            if (attack.PropType == PropType.DamageBox)
+            {
+                if (DamageBox(segs[i]) is { } d) SplitIds(d.buffId);
+                continue;
+            }
+            if (Projectile(segs[i]) is not { } p) continue;
+            var boxes = SplitIds(p.damageBoxs);
+            for (int k = 0; k < boxes.Length; k++)
+                if (DamageBox(boxes[k]) is { } pd) SplitIds(pd.buffId);
+        }
+    }
+
     private static T? Find<T>(Dictionary<string, T>? d, string? id) where T : class
     {
         if (d == null || id == null) return null;

@@ -38,10 +38,11 @@ public class Monster : Character
     {
         base.ResetOwnedState();
         hasInitOnce = false;
-        justBornEnd = null;
-        returnToPoolLater = null;
-        deathEventArgs = null;
-        gameOverHandler = null;
+        // made with the object, not at its first birth or death, so that no death in battle allocates
+        justBornEnd = new DelayedAction(JustBornEnd);
+        returnToPoolLater = new DelayedAction(ReturnToPool);
+        deathEventArgs = new DeathEventArgs();
+        gameOverHandler = GameOver;
     }
 
     public virtual Vector3 FrontPoint => frontPointPosition;
@@ -71,6 +72,9 @@ public class Monster : Character
         aimPoint = ExtensionMethods.FindDeepChild(transform, "AimPoint");
         AttackParticle = ExtensionMethods.FindDeepChild(transform, "Buff_GJ_1")?.GetComponent<ParticleSystem>();
         DefenceParticle = ExtensionMethods.FindDeepChild(transform, "Buff_FY_1")?.GetComponent<ParticleSystem>();
+        // a first play sizes a system's particle store; do it now rather than at the first buff in battle
+        AttackParticle?.Play(false);
+        DefenceParticle?.Play(false);
         HideParticle(AttackParticle);
         HideParticle(DefenceParticle);
         if (frontPoint != null) frontPointPosition = frontPoint.position;
@@ -87,7 +91,7 @@ public class Monster : Character
         input = GetComponent<BaseInput>();
         ai = GetComponent<BaseAI>();
         FollowRotator?.Init();
-        BuffList = new List<Buff>();
+        BuffList = new List<Buff>(8);
         BuffSystem.PrepareBuffParts(this);
         SkeletonController = skeletonRoot?.GetComponent<SkeletonController>();
         SkeletonController?.Init(this);
@@ -108,12 +112,7 @@ public class Monster : Character
         InitMovement();
     }
 
-    private static void HideParticle(ParticleSystem? p)
-    {
-        if (p == null) return;
-        p.Stop();
-        p.gameObject.SetActive(false);
-    }
+    private static void HideParticle(ParticleSystem? p) => BuffIndicators.Show(p, false, 0);
 
     public void Init(TeamType teamType, CharacterData characterData, CharacterState initState)
     {

@@ -45,7 +45,7 @@ public class Projectile_Evo : PoolObject
     protected bool isUsed;
     protected bool touchGround;
     protected HashSet<int> targetHashSet = new();
-    public List<int> TargetDamagedHashSet = new();
+    public List<int> TargetDamagedHashSet = new(24);
     protected Vector2 collisionPosition;
     protected Rigidbody2D? body;
     protected Collider2D? projectileCollider;
@@ -85,7 +85,7 @@ public class Projectile_Evo : PoolObject
         launchRoutine = new DamageBoxLaunchRoutine();
         damageBoxIds = Array.Empty<string>();
         targetHashSet = new HashSet<int>();
-        TargetDamagedHashSet = new List<int>();
+        TargetDamagedHashSet = new List<int>(24);
     }
 
     public Rigidbody2D? Body => body;
@@ -127,7 +127,7 @@ public class Projectile_Evo : PoolObject
         body = GetComponent<Rigidbody2D>() ?? gameObject.AddComponent<Rigidbody2D>();
         damageBoxInfo = new DamageBoxInfo();
         targetHashSet = new HashSet<int>();
-        TargetDamagedHashSet = new List<int>();
+        TargetDamagedHashSet = new List<int>(24);
         attackEventArgs = new AttackEventArgs();
         raycastHit2DArray = new RaycastHit2D[MAX_HIT];
         sortHitArray = new List<RaycastHit2D>(7);

@@ -114,7 +114,9 @@ public static class CombatTemplates
         ps.main.loop = true;
         ps.sortingLayerName = "Monster";
         ps.sprite = Resources.Load<Sprite>("Texture/Effect/Spark");
-        go.SetActive(false);
+        ps.main.playOnAwake = false;
+        ps.main.maxParticles = 24;
+        ps.emission.rateOverTime = 12;
     }
 
     public static void RegisterProjectile(ProjectileData data)

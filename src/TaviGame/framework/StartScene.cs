@@ -126,26 +126,12 @@ public sealed class StartSceneView : MonoBehaviour
     [GameScene(SceneName)]
     private static void Build()
     {
-        var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.16f, 0.22f, 0.36f, 1f);
-        UIBuilder.EnsureEventSystem();
-
-        var canvas = UIBuilder.CreateCanvas("StartCanvas", RenderMode.ScreenSpaceOverlay, 0, 0.5f);
-        var root = canvas.transform;
-        var bg = UIBuilder.CreateStretched("Background", root).gameObject.AddComponent<Image>();
-        bg.sprite = Resources.Load<Sprite>("Texture/LoadingPic/loading1") ?? TransitionVisuals.GradientSprite(1);
-        bg.raycastTarget = false;
+        var root = MenuScreen.Create("StartCanvas", 1);
         var shade = UIBuilder.CreateStretched("Shade", root).gameObject.AddComponent<Image>();
         shade.color = new Color(0.05f, 0.08f, 0.2f, 0.25f);
         shade.raycastTarget = false;
 
-        var ribbon = UIBuilder.CreateImage("TitleRibbon", root, new Vector2(0, 250), new Vector2(1100, 230), Color.white, Resources.Load<Sprite>("Texture/UI/TitleRibbon"));
-        ribbon.type = Image.Type.Sliced;
-        ribbon.raycastTarget = false;
-        var title = UIBuilder.CreateText("Title", ribbon.transform, new Vector2(0, 12), new Vector2(1100, 230), "VEXLORE", 150);
-        title.color = new Color(1f, 0.97f, 0.85f, 1f);
-        title.outlineColor = new Color(0.22f, 0.1f, 0.04f, 1f);
-        title.outlineWidth = 6;
+        MenuScreen.Title(root, new Vector2(0, 250), new Vector2(1100, 230), 150);
         var tagline = UIBuilder.CreateText("Tagline", root, new Vector2(0, 90), new Vector2(1400, 80), "", 44);
         tagline.color = new Color(1f, 1f, 1f, 0.95f);
         tagline.outlineColor = new Color(0.05f, 0.1f, 0.25f, 1f);
@@ -183,24 +169,32 @@ public sealed class StartSceneView : MonoBehaviour
     }
 }
 
-/// <summary>
-/// Stand-in for the home scene until the home area lands: reports itself built so the transition uncovers.
-/// Delete this scene builder when HomeSceneManager registers "HomeScene".
-/// </summary>
-public sealed class HomeScenePlaceholder : MonoBehaviour
+/// <summary>The look shared by the menu screens: a full-screen picture on a scaled canvas and the title banner.</summary>
+public static class MenuScreen
 {
-    protected override void Start() => TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, this, EventArgs.Empty);
-
-    [GameScene("HomeScene")]
-    private static void Build()
+    /// <summary>A camera, an event system and a canvas showing loading picture <paramref name="picture"/>; returns the canvas.</summary>
+    public static Transform Create(string canvasName, int picture)
     {
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.2f, 0.36f, 0.3f, 1f);
-        var label = new GameObject("HomeLabel").AddComponent<TextRenderer>();
-        label.text = "Home";
-        label.fontSize = 72;
-        label.characterSize = 0.02f;
-        label.sortingLayerName = "UI";
-        new GameObject("HomeScenePlaceholder").AddComponent<HomeScenePlaceholder>();
+        cam.backgroundColor = new Color(0.16f, 0.22f, 0.36f, 1f);
+        UIBuilder.EnsureEventSystem();
+        var root = UIBuilder.CreateCanvas(canvasName, RenderMode.ScreenSpaceOverlay, 0, 0.5f).transform;
+        var bg = UIBuilder.CreateStretched("Background", root).gameObject.AddComponent<Image>();
+        bg.sprite = Resources.Load<Sprite>("Texture/LoadingPic/loading" + picture) ?? TransitionVisuals.GradientSprite(picture);
+        bg.raycastTarget = false;
+        return root;
+    }
+
+    /// <summary>The game's name on its ribbon.</summary>
+    public static Text Title(Transform root, Vector2 position, Vector2 size, int fontSize)
+    {
+        var ribbon = UIBuilder.CreateImage("TitleRibbon", root, position, size, Color.white, Resources.Load<Sprite>("Texture/UI/TitleRibbon"));
+        ribbon.type = Image.Type.Sliced;
+        ribbon.raycastTarget = false;
+        var title = UIBuilder.CreateText("Title", ribbon.transform, new Vector2(0, fontSize * 0.08f), size, "VEXLORE", fontSize);
+        title.color = new Color(1f, 0.97f, 0.85f, 1f);
+        title.outlineColor = new Color(0.22f, 0.1f, 0.04f, 1f);
+        title.outlineWidth = fontSize / 25f;
+        return title;
     }
 }
