@@ -80,9 +80,14 @@ internal static class Routines
 
     internal static int Count => _active.Count - _holes;
 
+    // spare routines made with the world: a burst of waits (a death makes every unit start one) then takes
+    // them from the pool instead of growing it mid-battle
+    private const int Spare = 128;
+
     internal static void Reset()
     {
         _active.Clear(); _pool.Clear(); _holes = 0;
+        for (int i = 0; i < Spare; i++) _pool.Push(new Routine());
     }
 
     internal static RoutineHandle Start(Behaviour owner, IEnumerator e, string? name)
