@@ -90,6 +90,24 @@ public class LifecycleTests : WorldTest
         Assert.Equal(before, b.Steps); // stopped for good, not paused
     }
 
+    private sealed class Tick : IEnumerator
+    {
+        public object? Current => null;
+        public bool MoveNext() => true;   // waits a frame, so all of them run at once
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void A_burst_of_routines_in_a_fresh_world_takes_them_from_the_pool()
+    {
+        var b = new GameObject("burst").AddComponent<Runner>();
+        var ticks = new Tick[64];
+        for (int i = 0; i < ticks.Length; i++) ticks[i] = new Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ticks.Length; i++) b.StartRoutine(ticks[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static IEnumerator WaitThen(YieldInstruction w, Action done) { yield return w; done(); }
 
     [Fact]
