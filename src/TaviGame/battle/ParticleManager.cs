@@ -143,6 +143,31 @@ public class ParticlePoolObject : PoolObject
     // one per effect object, reused by every play: a hit effect starts no new routine object
     private EndRoutine? end;
 
+    // A hit effect rides on its victim; when the victim goes back to its own pool the effect is switched off
+    // with it and its end routine stops, so it would never come back. It is handed back next frame instead.
+    private static readonly List<ParticlePoolObject> orphans = new(64);
+    private static bool hooked;
+
+    protected override void OnDisable()
+    {
+        if (isPooled || notDestroy) return;
+        if (!hooked) { hooked = true; GameLoop.AfterUpdate += ReturnOrphans; }
+        orphans.Add(this);
+    }
+
+    private static void ReturnOrphans()
+    {
+        if (orphans.Count == 0) return;
+        for (int i = 0; i < orphans.Count; i++)
+        {
+            var o = orphans[i];
+            if (EngineObject.IsNull(o) || o.isPooled) continue;
+            o.system?.Stop();
+            ResourceManager.Instance.ReturnObjectToPool(o.gameObject, true);
+        }
+        orphans.Clear();
+    }
+
     private sealed class EndRoutine : IEnumerator
     {
         private readonly ParticlePoolObject owner;

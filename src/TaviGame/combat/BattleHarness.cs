@@ -156,12 +156,34 @@ public sealed class BattleHarness
     {
         for (int i = 0; i < enemies.Count && i < 12; i++) Spawn(enemies[i], TeamType.Opponent, i);
         for (int i = 0; i < players.Count && i < 12; i++) Spawn(players[i], TeamType.Player, i);
+        // like the fight scene's loader: the texts of every hit these units can take, built before the fight
+        float maxHp = 0;
+        foreach (var list in new[] { Loader.PlayerTeamList, Loader.OpponentTeamList })
+            foreach (var c in list) if (c.MaxBlood > maxHp) maxHp = c.MaxBlood;
+        HUDNumbers.Prewarm((int)MathF.Ceiling(maxHp));
     }
 
-    /// <summary>Creates the pools of every shot and box the living units can launch, as a loading screen would.</summary>
+    // a box's own burst and the sparks on everyone it hits: a wide hit shows one spark per unit it touches
+    private static void PrewarmBox(ResourceManager rm, DamageBoxData d)
+    {
+        rm.InitPool(DamageBox_Warrior.PoolNameOf(d), 4, PoolInflationType.INCREMENT, typeof(DamageBox_Warrior));
+        PrewarmEffect(rm, d.effectResourcePath, 12);
+        PrewarmEffect(rm, d.targetEffectResourcePath, 24);
+    }
+
+    private static void PrewarmEffect(ResourceManager rm, string? name, int count)
+    {
+        if (string.IsNullOrEmpty(name) || name == "-1") return;
+        var path = ParticleManager.Instance.PathOf(name);
+        if (Resources.HasPrefab(path)) rm.InitPool(path, count, PoolInflationType.INCREMENT, typeof(ParticlePoolObject));
+    }
+
+    /// <summary>Creates the pools of every shot, box and effect the living units can show, as a loading screen would.</summary>
     public void PrewarmPools()
     {
         var rm = ResourceManager.Instance;
+        // buff and heal effects last as long as their buffs, so many play at once
+        foreach (var fx in FightSceneHudTemplates.Effects) PrewarmEffect(rm, fx.name, 12);
         foreach (var list in new[] { Loader.PlayerTeamList, Loader.OpponentTeamList })
             foreach (var c in list)
             {
@@ -172,13 +194,13 @@ public sealed class BattleHarness
                     {
                         if (a.attackData.PropType == PropType.DamageBox)
                         {
-                            if (KitData.DamageBox(seg) is { } d) rm.InitPool(DamageBox_Warrior.PoolNameOf(d), 4, PoolInflationType.INCREMENT, typeof(DamageBox_Warrior));
+                            if (KitData.DamageBox(seg) is { } d) PrewarmBox(rm, d);
                             continue;
                         }
                         if (KitData.Projectile(seg) is not { } p) continue;
                         rm.InitPool(Projectile_Evo.PoolNameOf(p), 4, PoolInflationType.INCREMENT, typeof(Projectile_SingleDamage));
                         foreach (var id in KitData.SplitIds(p.damageBoxs))
-                            if (KitData.DamageBox(id) is { } pd) rm.InitPool(DamageBox_Warrior.PoolNameOf(pd), 4, PoolInflationType.INCREMENT, typeof(DamageBox_Warrior));
+                            if (KitData.DamageBox(id) is { } pd) PrewarmBox(rm, pd);
                     }
             }
     }

@@ -51,7 +51,11 @@ public class Buff : MonoBehaviour
     /// </summary>
     protected void Retire()
     {
-        character_goal?.BuffList?.Remove(this);
+        // by reference: List.Remove would build the default equality comparer for Buff on first use
+        var list = character_goal?.BuffList;
+        if (list != null)
+            for (int i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); break; }
         enabled = false;
     }
 

@@ -65,11 +65,11 @@ public static class CombatTemplates
         canvas.AddComponent<CharacterUIController>();
         var barDown = Child(canvas.transform, "HPBarDown");
         var back = barDown.AddComponent<SpriteRenderer>();
-        back.sprite = Resources.Load<Sprite>("Texture/UI/HPBarDown");
+        back.sprite = Resources.Load<Sprite>("Texture/UI/BarBack");
         back.sortingLayerName = "Monster";
         var barUp = Child(barDown.transform, "HPBarUp");
         var fill = barUp.AddComponent<SpriteRenderer>();
-        fill.sprite = Resources.Load<Sprite>("Texture/UI/HPBarUp");
+        fill.sprite = Resources.Load<Sprite>("Texture/UI/BarFill_Green");
         fill.sortingLayerName = "Monster";
         fill.sortingOrder = 1;
 

@@ -42,7 +42,8 @@ public abstract class Behaviour : Component
     {
         if (_destroyed || !gameObject.activeInHierarchy)
         {
-            Log.Warning($"Routine '{routineName ?? routine.GetType().Name}' not started: '{name}' is inactive");
+            // development builds only: building the line costs an allocation on a path the battle can hit
+            if (Application.isDebugBuild) Log.Warning($"Routine '{routineName ?? routine.GetType().Name}' not started: '{name}' is inactive");
             return default;
         }
         return Routines.Start(this, routine, routineName);
