@@ -125,7 +125,7 @@ public sealed class MonsterGen
         if (sp.Tier is >= 1 and <= 3)
         {
             // tiers below the crowned one carry one to three gems on the head, readable at battle size
-            float my = sp.Arch == Arch.Blob ? U(parts.TorsoH * 0.3f) : U(parts.HeadR * (sp.Head == HeadF.Hood ? 2.2f : 1.72f));
+            float my = sp.Arch == Arch.Blob ? U(parts.TorsoH * 0.3f) : U(parts.HeadR * (sp.Head == HeadF.Hood ? 2.0f : 1.5f));
             Slot("mark", "head", "mark");
             Attach("mark", "mark", parts.TierMark(), U(-1 * S), my, 6);
         }
