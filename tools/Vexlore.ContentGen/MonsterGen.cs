@@ -122,6 +122,13 @@ public sealed class MonsterGen
         Slot("eye", "head", "eye_open");
         float ex = U(parts.EyeX), ey = U(-parts.EyeY);
         foreach (var e in new[] { "eye_open", "eye_closed", "eye_hit", "eye_dizzy", "eye_dead" }) Attach("eye", e, parts.Eyes(e), ex, ey);
+        if (sp.Tier is >= 1 and <= 3)
+        {
+            // tiers below the crowned one carry one to three gems on the head, readable at battle size
+            float my = sp.Arch == Arch.Blob ? U(parts.TorsoH * 0.3f) : U(parts.HeadR * (sp.Head == HeadF.Hood ? 2.0f : 1.5f));
+            Slot("mark", "head", "mark");
+            Attach("mark", "mark", parts.TierMark(), U(-1 * S), my, 6);
+        }
         if (sp.Tier >= 4)
         {
             Slot("crown", "head", "crown");

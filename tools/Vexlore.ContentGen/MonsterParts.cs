@@ -16,7 +16,8 @@ public sealed class MonsterParts
         main = s.MainC; acc = s.AccentC; belly = s.BellyC; elem = Species.ElemColor(s.Elem); tierC = Species.TierColors[s.Tier];
     }
 
-    private float ow => 3.2f + S * 0.6f;
+    // thick enough to survive the battle's small scale on the green fields
+    private float ow => 4.2f + S * 0.7f;
     private const int Half = 260;
 
     // ---------- heads and faces ----------
@@ -62,11 +63,6 @@ public sealed class MonsterParts
         }
         DrawMouth(c, r, cx, cy);
         DrawHeadFront(c, r, cx, cy);
-        if (sp.Tier >= 3 && sp.Head != HeadF.Helmet && sp.Tier < 4)
-        {
-            var gem = P.Poly(cx + r * 0.1f, cy - r * 0.78f, cx + r * 0.24f, cy - r * 0.6f, cx + r * 0.1f, cy - r * 0.42f, cx - r * 0.04f, cy - r * 0.6f);
-            P.Shaded(c, gem, Purple, 2.2f);
-        }
     });
 
     private void DrawMouth(SKCanvas c, float r, float cx, float cy)
@@ -255,10 +251,14 @@ public sealed class MonsterParts
                 case "eye_open":
                     if (sp.Eyes == EyeF.Glow)
                     {
-                        P.Glow(c, x, y, r * 2.2f, elem, 0.7f);
-                        var e = P.Oval(x, y, r * 0.95f, r * 0.7f);
-                        P.Flat(c, e, Col.Light(elem, 0.6f));
-                        using var st = P.Stroke(Col.Dark(elem, 0.3f), 1.5f);
+                        // dark socket under a hot core: the glow has to read on light grey heads too
+                        var gc = sp.Elem == Elem.Rock ? Col.Hex("FF9A2E") : elem;
+                        P.Flat(c, P.Oval(x, y, r * 1.2f, r * 0.95f), Col.A(Col.Hex("140C1C"), 0.85f));
+                        P.Glow(c, x, y, r * 2.0f, gc, 0.75f);
+                        var e = P.Oval(x, y, r * 0.9f, r * 0.62f);
+                        P.Flat(c, e, Col.Light(gc, 0.45f));
+                        P.Flat(c, P.Oval(x, y, r * 0.45f, r * 0.3f), Col.Light(gc, 0.85f));
+                        using var st = P.Stroke(Col.Dark(gc, 0.35f), 1.5f);
                         c.DrawPath(e, st);
                     }
                     else
@@ -595,13 +595,14 @@ public sealed class MonsterParts
         if (sp.Wings == WingF.Feather)
         {
             var wc = sp.Id == 123 ? Col.Hex("FF8A2E") : col;
+            // a folded wing: short feathers close together so the body stays the larger shape
             for (int i = 3; i >= 0; i--)
             {
-                float a = (110 + i * 22) * MathF.PI / 180, l = (58 - i * 7) * k;
-                var f = P.Limb(0, 0, MathF.Cos(a) * l, -MathF.Sin(a) * l, 14 * k, 18 * k);
+                float a = (128 + i * 14) * MathF.PI / 180, l = (38 - i * 5) * k;
+                var f = P.Limb(0, 0, MathF.Cos(a) * l, -MathF.Sin(a) * l, 11 * k, 13 * k);
                 P.Shaded(c, f, i % 2 == 0 ? wc : Col.Light(wc, 0.15f), ow * 0.8f);
             }
-            if (sp.Id == 123) P.Glow(c, -20 * k, -35 * k, 40 * k, Col.Hex("FFD23D"), 0.45f);
+            if (sp.Id == 123) P.Glow(c, -16 * k, -20 * k, 28 * k, Col.Hex("FFD23D"), 0.45f);
             return;
         }
         // bat wing: arm bone along the top, scalloped membrane below
@@ -779,6 +780,25 @@ public sealed class MonsterParts
             var t = new SKPath();
             t.MoveTo(-w * 0.05f, h * 0.98f); t.QuadTo(-w * 0.3f, h * 0.9f, -w * 0.45f, h * 1.0f); t.QuadTo(-w * 0.7f, h * 0.88f, -w * 0.83f, h * 0.93f);
             c.DrawPath(t, trim);
+        }
+    });
+
+    /// <summary>One to three tier-coloured gems on a dark backing: the count and the colour both tell the tier.</summary>
+    public Pic TierMark() => Pic.Draw(Half, c =>
+    {
+        int n = sp.Tier;
+        float k = 1.15f + S * 0.1f, gw = 8.5f * k, gh = 11.5f * k, gap = gw * 1.55f;
+        float x0 = -(n - 1) * gap * 0.5f;
+        var lightC = Col.Light(tierC, 0.55f);
+        for (int i = 0; i < n; i++)
+        {
+            float x = x0 + i * gap, y = -gh - (n == 3 && i == 1 ? 4 * k : 0);
+            var gem = P.Poly(x, y - gh, x + gw, y, x, y + gh, x - gw, y);
+            // a wide near-black rim keeps the gem apart from any body colour once the unit is small
+            using (var back = P.Stroke(Col.Hex("1A1222"), 7 * k)) c.DrawPath(gem, back);
+            P.Shaded(c, gem, tierC, 2.4f * k, true, Col.Hex("FFFFFF"));
+            var facet = P.Poly(x, y - gh * 0.62f, x + gw * 0.45f, y - gh * 0.05f, x, y + gh * 0.1f, x - gw * 0.35f, y - gh * 0.1f);
+            P.Flat(c, facet, Col.A(lightC, 0.85f));
         }
     });
 

@@ -5,7 +5,8 @@ namespace TaviGame.Demo;
 
 /// <summary>
 /// Every monster, effect and background in one place, for checking the generated content by eye.
-/// Keys: 1-9 animation, B background, T next tone. VEXLORE_GALLERY_ANIM and VEXLORE_GALLERY_MAP pick the start state.
+/// Keys: 1-9 animation, B background, T next tone, M the chapter maps and loading pictures full screen.
+/// VEXLORE_GALLERY_ANIM, VEXLORE_GALLERY_MAP and VEXLORE_GALLERY_PICTURE (1-9) pick the start state.
 /// </summary>
 public static class GalleryScene
 {
@@ -17,6 +18,11 @@ public static class GalleryScene
         "Hit_Punch", "Hit_Slash", "Hit_Bite", "Hit_Arrow", "Hit_Magic", "Hit_Fire", "Hit_Ice", "Hit_Rock", "Hit_Thunder", "Hit_Heal",
         "Shot_Arrow", "Shot_Bolt", "Shot_Fire", "Shot_Ice", "Shot_Rock", "Shot_Orb", "Skill_Cast", "Skill_Boom",
         "Buff_Up", "Buff_Freeze", "Buff_Stun", "Monster_Die", "Coin_Drop",
+    };
+    private static readonly string[] Pictures =
+    {
+        "Texture/Map/Chapter1", "Texture/Map/Chapter2", "Texture/Map/Chapter3", "Texture/Map/Chapter4", "Texture/Map/Chapter5",
+        "Texture/LoadingPic/loading1", "Texture/LoadingPic/loading2", "Texture/LoadingPic/loading3", "Texture/LoadingPic/loading4",
     };
     private static readonly string[] EffectSprites =
     {
@@ -41,7 +47,8 @@ public static class GalleryScene
         private readonly SpriteRenderer[] _layers = new SpriteRenderer[4];
         private TextRenderer _status = null!;
         private AudioSource _audio = null!;
-        private int _anim, _map = 1, _tone = -1;
+        private SpriteRenderer _picture = null!;
+        private int _anim, _map = 1, _tone = -1, _pic = -1;
         private float _retrigger;
 
         protected override void Awake()
@@ -49,6 +56,7 @@ public static class GalleryScene
             var a = Environment.GetEnvironmentVariable("VEXLORE_GALLERY_ANIM");
             if (a != null && Array.IndexOf(Anims, a) >= 0) _anim = Array.IndexOf(Anims, a);
             if (int.TryParse(Environment.GetEnvironmentVariable("VEXLORE_GALLERY_MAP"), out var m) && m is >= 1 and <= 5) _map = m;
+            if (int.TryParse(Environment.GetEnvironmentVariable("VEXLORE_GALLERY_PICTURE"), out var p) && p >= 1 && p <= Pictures.Length) _pic = p - 1;
             _audio = gameObject.AddComponent<AudioSource>();
             _audio.playOnAwake = false;
 
@@ -100,8 +108,31 @@ public static class GalleryScene
             _status.outlineWidth = 2;
             _status.sortingLayerName = "UI";
             _status.transform.position = new Vector3(0, 3.75f);
+            // over everything but the status line
+            _picture = new GameObject("Picture").AddComponent<SpriteRenderer>();
+            _picture.sortingLayerName = "UI";
+            _picture.sortingOrder = 1000;
+            _status.sortingOrder = 1001;
             ApplyMap();
             ApplyAnim();
+            ApplyPicture();
+        }
+
+        private void ApplyPicture()
+        {
+            var sprite = _pic >= 0 ? Resources.Load<Sprite>(Pictures[_pic]) : null;
+            _picture.sprite = sprite;
+            _picture.enabled = sprite != null;
+            if (sprite != null)
+            {
+                // fill the view whatever the picture's pixel size
+                var cam = Camera.main;
+                float h = (cam != null ? cam.orthographicSize : 5.4f) * 2, w = h * 16f / 9f;
+                var sz = sprite.size;
+                float k = MathF.Max(w / sz.x, h / sz.y);
+                _picture.transform.localScale = new Vector3(k, k, 1);
+            }
+            UpdateStatus();
         }
 
         private void ApplyMap()
@@ -128,7 +159,8 @@ public static class GalleryScene
         {
             if (_status == null) return;
             string tone = _tone >= 0 ? "   tone: " + Tones[_tone] : "";
-            _status.text = $"{Anims[_anim]}   map {_map}{tone}   (1-9 animation, B background, T tone)";
+            if (_pic >= 0) { _status.text = $"{Pictures[_pic]}   (M next picture)"; return; }
+            _status.text = $"{Anims[_anim]}   map {_map}{tone}   (1-9 animation, B background, T tone, M pictures)";
         }
 
         protected override void Update()
@@ -136,6 +168,8 @@ public static class GalleryScene
             for (int k = 0; k < Anims.Length; k++)
                 if (Input.GetKeyDown(KeyCode.Alpha1 + k)) { _anim = k; ApplyAnim(); }
             if (Input.GetKeyDown(KeyCode.B)) { _map = _map % 5 + 1; ApplyMap(); }
+            // M steps through the pictures, then back to the monsters
+            if (Input.GetKeyDown(KeyCode.M)) { _pic = _pic + 1 < Pictures.Length ? _pic + 1 : -1; ApplyPicture(); }
             if (Input.GetKeyDown(KeyCode.T))
             {
                 _tone = (_tone + 1) % Tones.Length;
