@@ -40,7 +40,6 @@ internal static class Lifecycle
     {
         if (--ConstructionDepth > 0) return;
         // Awake everything first so that OnEnable can find its siblings awake.
-        int n = _pendingAdd.Count;
         for (int i = 0; i < _pendingAdd.Count; i++)
         {
             var b = _pendingAdd[i];
@@ -54,7 +53,6 @@ internal static class Lifecycle
             if (!b._destroyed && b._awoken && b.enabled && !b._registered && b.gameObject.activeInHierarchy) Enable(b);
         }
         _pendingAdd.Clear();
-        _ = n;
     }
 
     internal static void Enable(Behaviour b)
@@ -91,7 +89,6 @@ internal static class Lifecycle
                 Wake(b);
             }
             else if (b._registered) Disable(b);
-            if (!active && go.activeSelf == false && false) break;
         }
         var tr = go.transform;
         for (int i = 0; i < tr.childCount; i++)
