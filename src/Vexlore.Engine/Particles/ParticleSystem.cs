@@ -373,14 +373,15 @@ public partial class ParticleSystem : Renderer
         colorOverLifetime = src.colorOverLifetime.Clone();
         sizeOverLifetime = src.sizeOverLifetime.Clone();
         rotationOverLifetime = src.rotationOverLifetime.Clone();
-        _p = Array.Empty<Particle>();
+        // copies are mostly pooled effects: their buffers are made here, so a copy's first play allocates nothing
+        _p = new Particle[Math.Max(0, main.maxParticles)];
         _count = 0;
         _playing = _emitting = _paused = false;
-        _burstCycles = Array.Empty<int>();
+        _burstCycles = new int[emission.Bursts.Length];
         _burstsVersion = -1;
         _rng = 1;
         typeof(ParticleSystem).GetField(nameof(_family), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(this, new List<ParticleSystem>());
+            .SetValue(this, new List<ParticleSystem>(Math.Max(4, src._family.Count)));
         _familyChildCount = -1;
     }
 }
