@@ -488,6 +488,13 @@ public class FightSceneView : BaseView
         else ContextManager.Instance.Push(new FailViewContext());
     }
 
+    private int IndexOfMonster(ReadOnlySpan<char> id)
+    {
+        for (int k = 0; k < monsterID.Count; k++)
+            if (monsterID[k] is { } m && m.AsSpan().SequenceEqual(id)) return k;
+        return -1;
+    }
+
     public void CharacterDead(object? sender, EventArgs? args)
     {
         var team = args is DeathEventArgs d ? d.TeamType : (sender as Character)?.TeamType ?? TeamType.None;
@@ -499,10 +506,10 @@ public class FightSceneView : BaseView
         }
         var npcId = unit?.CharacterData?.npcData?.Id;
         if (npcId == null || npcId.Length < 3 || GameData.Instance == null) return;
-        var mid = npcId[..3];
-        if (!GameData.Instance.monsterDataDictionary.TryGetValue(mid, out var md) || md.quality < 4) return;
-        int i = monsterID.IndexOf(mid);
+        // the monster id is the npc id's first three characters; matched in place, as a cut string would be made on every death
+        int i = IndexOfMonster(npcId.AsSpan(0, 3));
         if (i < 0) return;
+        if (!GameData.Instance.monsterDataDictionary.TryGetValue(monsterID[i], out var md) || md.quality < 4) return;
         SetInteractable(i, false);
         skillMasks[i]?.gameObject.SetActive(false);
         skillTexts[i]?.gameObject.SetActive(false);

@@ -44,7 +44,7 @@ public class Projectile_Evo : PoolObject
     protected float liveTime;
     protected bool isUsed;
     protected bool touchGround;
-    protected HashSet<int> targetHashSet = new();
+    protected HashSet<int> targetHashSet = new(MAX_HIT);
     public List<int> TargetDamagedHashSet = new(24);
     protected Vector2 collisionPosition;
     protected Rigidbody2D? body;
@@ -53,7 +53,7 @@ public class Projectile_Evo : PoolObject
     protected AttackEventArgs attackEventArgs = new();
     protected RaycastHit2D[] raycastHit2DArray = new RaycastHit2D[MAX_HIT];
     protected List<RaycastHit2D> sortHitArray = new(7);
-    protected HashSet<Character> hitCharacter = new();
+    protected HashSet<Character> hitCharacter = new(MAX_HIT);
     protected bool hasSpecialEffect, hasTrailRender;
     protected Renderer[] recordedRenderers = Array.Empty<Renderer>();
     protected int[] recordedOrders = Array.Empty<int>();
@@ -84,7 +84,7 @@ public class Projectile_Evo : PoolObject
         clearHashSetAt = -1f;
         launchRoutine = new DamageBoxLaunchRoutine();
         damageBoxIds = Array.Empty<string>();
-        targetHashSet = new HashSet<int>();
+        targetHashSet = new HashSet<int>(MAX_HIT);
         TargetDamagedHashSet = new List<int>(24);
     }
 
@@ -126,12 +126,12 @@ public class Projectile_Evo : PoolObject
     {
         body = GetComponent<Rigidbody2D>() ?? gameObject.AddComponent<Rigidbody2D>();
         damageBoxInfo = new DamageBoxInfo();
-        targetHashSet = new HashSet<int>();
+        targetHashSet = new HashSet<int>(MAX_HIT);
         TargetDamagedHashSet = new List<int>(24);
         attackEventArgs = new AttackEventArgs();
         raycastHit2DArray = new RaycastHit2D[MAX_HIT];
         sortHitArray = new List<RaycastHit2D>(7);
-        hitCharacter = new HashSet<Character>();
+        hitCharacter = new HashSet<Character>(MAX_HIT);
         var data = projectileData!;
         if (data.resourcePath != "-1")
         {
