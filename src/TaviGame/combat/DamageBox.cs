@@ -140,7 +140,16 @@ public class DamageBox_Warrior : PoolObject
     /// <summary>Called by the pool for every new copy: the parts are made here, before the box's first use in battle.</summary>
     public override void InitOnce()
     {
-        if (partsOf == GetInstanceID()) return;
+        if (partsOf != GetInstanceID()) MakeParts();
+        // a box's pool serves one box kind, so its effect is known once the pool has named the box:
+        // the effect part is sized here, not at the box's first hit
+        if (poolName.StartsWith(PoolPrefix, StringComparison.Ordinal) && GetComponent<DamageBoxEffect>() is { IsPrepared: false } fx
+            && KitData.DamageBox(poolName.Substring(PoolPrefix.Length)) is { } data)
+            fx.Prepare(this, EffectTemplateOf(data));
+    }
+
+    private void MakeParts()
+    {
         hasInit = false;
         DamageEvent = null;
         removal = new RemovalRoutine();
@@ -153,6 +162,14 @@ public class DamageBox_Warrior : PoolObject
         damageInfo = new DamageInfo(this);
         partsOf = GetInstanceID();
         if (GetComponent<DamageBoxEffect>() == null) gameObject.AddComponent<DamageBoxEffect>();
+    }
+
+    private static GameObject? EffectTemplateOf(DamageBoxData data)
+    {
+        var name = data.effectResourcePath;
+        if (string.IsNullOrEmpty(name) || name == "-1") return null;
+        var path = ParticleManager.Instance.PathOf(name);
+        return Resources.HasPrefab(path) ? Resources.Load<GameObject>(path) : null;
     }
 
     // whose parts these are: a pool copy carries its source's until it makes its own, and copies made while the
@@ -363,6 +380,10 @@ public class DamageBoxEffect : MonoBehaviour
 {
     protected DamageBox_Warrior? damagebox;
     protected Renderer[] particles = Array.Empty<Renderer>();
+    // how many of the slots in particles (and initialOrders) the learnt effect fills
+    protected int particleCount;
+    // effects have a few particle systems; the slots are made with the box so learning one allocates nothing
+    private const int ReservedParts = 8;
     protected int[] initialOrders = Array.Empty<int>();
     protected int minSortingOrder = int.MaxValue;
     private CharacterEventHandler? handler;
@@ -370,18 +391,49 @@ public class DamageBoxEffect : MonoBehaviour
 
     private bool subscribed;
 
+    private static readonly List<ParticleSystem> scratch = new(8);
+    // whose part this is once prepared by its box's pool: a pool copy carries its source's state until then
+    private int preparedFor;
+    public bool IsPrepared => preparedFor == GetInstanceID();
+
+    /// <summary>Called when the box's pool makes the box: subscribes and sizes the arrays from the effect the box will show.</summary>
+    public void Prepare(DamageBox_Warrior box, GameObject? effectTemplate)
+    {
+        handler = null;
+        forceSet = null;
+        subscribed = false;
+        damagebox = box;
+        SubscribeNow();
+        preparedFor = GetInstanceID();
+        int n = ReservedParts;
+        if (effectTemplate != null)
+        {
+            scratch.Clear();
+            effectTemplate.GetComponentsInChildren(true, scratch);
+            n = Math.Max(n, scratch.Count);
+            scratch.Clear();
+        }
+        particles = new Renderer[n];
+        initialOrders = new int[n];
+        particleCount = 0;
+    }
+
     public void Init(DamageBox_Warrior box, GameObject? effectObject)
     {
         damagebox = box;
         // a part made while its pool still held the box could not wait for its first frame
         SubscribeNow();
         if (effectObject == null) return;
-        var list = new List<Renderer>();
-        foreach (var r in effectObject.GetComponentsInChildren<ParticleSystem>(true)) list.Add(r);
-        particles = list.ToArray();
-        initialOrders = new int[particles.Length];
+        scratch.Clear();
+        effectObject.GetComponentsInChildren(true, scratch);
+        particleCount = scratch.Count;
+        if (particles.Length < particleCount) particles = new Renderer[particleCount];
+        if (initialOrders.Length < particleCount) initialOrders = new int[particleCount];
+        Array.Clear(particles);
+        for (int i = 0; i < particleCount; i++) particles[i] = scratch[i];
+        scratch.Clear();
         minSortingOrder = int.MaxValue;
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < particleCount; i++)
         {
             initialOrders[i] = particles[i].sortingOrder;
             if (initialOrders[i] < minSortingOrder) minSortingOrder = initialOrders[i];
@@ -390,6 +442,7 @@ public class DamageBoxEffect : MonoBehaviour
 
     protected override void Awake()
     {
+        if (IsPrepared) return;
         handler = null;
         forceSet = null;
         subscribed = false;
@@ -421,7 +474,7 @@ public class DamageBoxEffect : MonoBehaviour
             return;
         }
         int baseOrder = (sender as Character)?.SkeletonController?.SortingOrder ?? 0;
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < particleCount; i++)
         {
             particles[i].sortingLayerName = "Monster";
             particles[i].sortingOrder = baseOrder + initialOrders[i] - minSortingOrder + 1;
@@ -440,7 +493,7 @@ public class DamageBoxEffect : MonoBehaviour
 
     public void ForceSetSortingLayer()
     {
-        for (int i = 0; i < particles.Length; i++)
+        for (int i = 0; i < particleCount; i++)
         {
             particles[i].sortingLayerName = "BackGround";
             particles[i].sortingOrder = 0;

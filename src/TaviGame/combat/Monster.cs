@@ -43,7 +43,11 @@ public class Monster : Character
         returnToPoolLater = new DelayedAction(ReturnToPool);
         deathEventArgs = new DeathEventArgs();
         gameOverHandler = GameOver;
+        // hit sparks and buff effects play as children of the unit; a crowded fight must not grow the list
+        transform.EnsureChildCapacity(transform.childCount + EffectChildRoom);
     }
+
+    private const int EffectChildRoom = 32;
 
     public virtual Vector3 FrontPoint => frontPointPosition;
     public virtual Vector3 BackPoint => backPointPosition;
