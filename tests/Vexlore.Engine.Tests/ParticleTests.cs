@@ -214,4 +214,40 @@ public sealed class ParticleTests : WorldTest
         Assert.True(copy.particleCount > 0);
         Assert.True(ps.particleCount > copy.particleCount);
     }
+
+    [Fact]
+    public void A_copy_plays_for_the_first_time_without_allocating()
+    {
+        // pooled effects are copies that may sit unused until a crowded moment; their first play must not allocate
+        var template = Make(p =>
+        {
+            p.main.playOnAwake = false;
+            p.main.maxParticles = 16;
+            p.main.startLifetime = 0.5f;
+            p.emission.rateOverTime = 20f;
+            p.emission.SetBursts(new[] { new ParticleSystem.Burst(0f, 3), new ParticleSystem.Burst(0.1f, 2) });
+        }, play: false);
+        using (ConstructionScope.Begin())
+        {
+            var child = new GameObject("spark");
+            child.transform.SetParent(template.transform, false);
+            var c = child.AddComponent<ParticleSystem>();
+            c.main.playOnAwake = false;
+            c.emission.rateOverTime = 10f;
+        }
+        // one copy plays first, so the code paths are warm as in a running battle; the next copy is the one measured
+        var warm = EngineObject.Instantiate(template.gameObject).GetComponent<ParticleSystem>()!;
+        var copy = EngineObject.Instantiate(template.gameObject).GetComponent<ParticleSystem>()!;
+        warm.Play();
+        for (int i = 0; i < 10; i++) GameLoop.Tick(1 / 45f);
+        warm.Stop();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        copy.Play();
+        for (int i = 0; i < 10; i++) GameLoop.Tick(1 / 45f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(copy.particleCount > 0);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -125,7 +125,9 @@ internal static class Prefabs
             }
             if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                var nl = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                // the copy keeps the room its list was made with: parts size their lists up front so play allocates nothing
+                int room = Math.Max(list.Count, (int)v.GetType().GetProperty(nameof(List<int>.Capacity))!.GetValue(v)!);
+                var nl = (IList)Activator.CreateInstance(v.GetType(), room)!;
                 foreach (var item in list) nl.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
                 f.SetValue(c, nl);
             }
