@@ -24,25 +24,13 @@ public class ParticleManager : Singleton<ParticleManager>
     {
         var path = PathOf(particleName);
         GameObject? go;
-        if (notDestroy)
-        {
-            var template = Resources.Load<GameObject>(path);
-            if (template == null) return null;
-            go = EngineObject.Instantiate(template);
-            go.transform.SetParent(parent, true);
-            go.transform.localScale = Vector3.one;
-            go.transform.position = position;
-            go.GetComponentInChildren<ParticleSystem>(true)?.Play();
-        }
+        if (notDestroy) go = PlayLasting(path, position, parent);
         else
         {
             go = FromPool(path);
-            if (go == null) return null;
-            go.GetComponent<ParticlePoolObject>()?.Play(position, parent);
+            go?.GetComponent<ParticlePoolObject>()?.Play(position, parent);
         }
-        PlayCount++;
-        go.transform.localScale = new Vector3(direction, 1, 1);
-        return go;
+        return Started(go, direction);
     }
 
     public GameObject? PlayEffectWithRotation(string particleName, Vector3 position, Vector3 rotation, Transform? parent, int direction, bool notDestroy, float duration)
@@ -50,22 +38,31 @@ public class ParticleManager : Singleton<ParticleManager>
         if (string.IsNullOrEmpty(particleName) || particleName == "-1") return null;
         var path = PathOf(particleName);
         GameObject? go;
-        if (notDestroy)
-        {
-            var template = Resources.Load<GameObject>(path);
-            if (template == null) return null;
-            go = EngineObject.Instantiate(template);
-            go.transform.SetParent(parent, true);
-            go.transform.localScale = Vector3.one;
-            go.transform.position = position;
-            go.GetComponentInChildren<ParticleSystem>(true)?.Play();
-        }
+        if (notDestroy) go = PlayLasting(path, position, parent);
         else
         {
             go = FromPool(path);
-            if (go == null) return null;
-            go.GetComponent<ParticlePoolObject>()?.Play(position, rotation, parent, duration);
+            go?.GetComponent<ParticlePoolObject>()?.Play(position, rotation, parent, duration);
         }
+        return Started(go, direction);
+    }
+
+    // an effect that stays is a copy of its own, not a pooled one
+    private static GameObject? PlayLasting(string path, Vector3 position, Transform? parent)
+    {
+        var template = Resources.Load<GameObject>(path);
+        if (template == null) return null;
+        var go = EngineObject.Instantiate(template);
+        go.transform.SetParent(parent, true);
+        go.transform.localScale = Vector3.one;
+        go.transform.position = position;
+        go.GetComponentInChildren<ParticleSystem>(true)?.Play();
+        return go;
+    }
+
+    private GameObject? Started(GameObject? go, int direction)
+    {
+        if (go == null) return null;
         PlayCount++;
         go.transform.localScale = new Vector3(direction, 1, 1);
         return go;

@@ -105,11 +105,7 @@ public static class ViewsFightScene
     {
         var root = Root("WinView");
         var view = root.gameObject.AddComponent<WinView>();
-        view.useMask = true;
-        view.maskColor = new Color(0f, 0f, 0f, 0.62f);
-        view.direction = MoveDirection.vertical;
-        view.targetPosition = 0f;
-        view.moveTime = 0.35f;
+        DropIn(view, new Color(0f, 0f, 0f, 0.62f), 0.35f);
 
         var outer = UIBuilder.CreateStretched("BG", root);
         var panel = Skin("BG", outer, new Vector2(0, 1200), new Vector2(1040, 720), "Panel", PanelFallback);
@@ -141,6 +137,16 @@ public static class ViewsFightScene
         return root.gameObject;
     }
 
+    // the result and pause views drop in from above over a dimming mask
+    private static void DropIn(BaseView view, Color maskColor, float moveTime)
+    {
+        view.useMask = true;
+        view.maskColor = maskColor;
+        view.direction = MoveDirection.vertical;
+        view.targetPosition = 0f;
+        view.moveTime = moveTime;
+    }
+
     private const string DoubleKey = WinView.DoubleRewardTextKey;
 
     // ---- fail ----
@@ -149,11 +155,7 @@ public static class ViewsFightScene
     {
         var root = Root("FailView");
         var view = root.gameObject.AddComponent<FailView>();
-        view.useMask = true;
-        view.maskColor = new Color(0.05f, 0f, 0f, 0.66f);
-        view.direction = MoveDirection.vertical;
-        view.targetPosition = 0f;
-        view.moveTime = 0.35f;
+        DropIn(view, new Color(0.05f, 0f, 0f, 0.66f), 0.35f);
 
         var panel = Skin("BG", root, new Vector2(0, 1200), new Vector2(980, 700), "Panel", PanelFallback);
         view.moveTarget.Add(panel.gameObject);
@@ -177,11 +179,7 @@ public static class ViewsFightScene
     {
         var root = Root("Pause");
         var view = root.gameObject.AddComponent<PauseView>();
-        view.useMask = true;
-        view.maskColor = new Color(0f, 0f, 0f, 0.55f);
-        view.direction = MoveDirection.vertical;
-        view.targetPosition = 0f;
-        view.moveTime = 0.3f;
+        DropIn(view, new Color(0f, 0f, 0f, 0.55f), 0.3f);
 
         var box = Skin("box_2", root, new Vector2(0, 1200), new Vector2(760, 800), "Panel", PanelFallback);
         view.moveTarget.Add(box.gameObject);
