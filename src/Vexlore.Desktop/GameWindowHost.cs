@@ -107,6 +107,8 @@ internal sealed class GameWindowHost : Game
     protected override void Update(GameTime gameTime)
     {
         Started = true;
+        HostWatch.Beat();
+        HostWatch.Phase = "running a frame";
         if (!_settled)
         {
             // the window system may still be growing the window from its first size, and frames drawn before it
@@ -174,6 +176,7 @@ internal sealed class GameWindowHost : Game
     private void RenderFrame()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        HostWatch.Phase = "drawing a frame";
         var list = E.GameLoop.BuildDrawList();
         long before = GC.GetAllocatedBytesForCurrentThread();
         _renderer!.Draw(list, pp.BackBufferWidth, pp.BackBufferHeight);

@@ -15,6 +15,7 @@ internal static class RenderCheckScene
     {
         SceneManager.RegisterScene(Name, Build);
         SceneManager.RegisterScene(AudioCheckScene.Name, AudioCheckScene.Build);
+        SceneManager.RegisterScene(StallCheckScene.Name, StallCheckScene.Build);
     }
 
     private static void Build()
@@ -142,6 +143,22 @@ internal static class AudioCheckScene
                 case 7: dev.Resume(_voice); Log.Info($"Audio check: resumed, playing {dev.IsPlaying(_voice)}"); break;
                 case 60: Log.Info($"Audio check: after the clip, playing {dev.IsPlaying(_voice)}"); break;
             }
+        }
+    }
+}
+
+/// <summary>A frame that never ends, for checking that a scripted run gives up on a stuck frame (--scene HostStallCheck).</summary>
+internal static class StallCheckScene
+{
+    public const string Name = "HostStallCheck";
+
+    public static void Build() => new GameObject("Stall check").AddComponent<Stall>();
+
+    private sealed class Stall : Behaviour
+    {
+        protected internal override void Update()
+        {
+            if (Time.frameCount == 10) Thread.Sleep(Timeout.Infinite);
         }
     }
 }

@@ -107,8 +107,12 @@ public static class Program
 
     private static int RunWindow(string scene, GameOptions opts, string[] args, FontLibrary fonts)
     {
+        // a scripted run has an end, so a frame that never finishes means a stuck driver
+        HostWatch.Start(opts.Frames >= 0 || opts.Screenshot != null ? HostWatch.LimitFromEnvironment(30) : double.PositiveInfinity, 10);
+
         // sound first: a missing device must not take the window down with it
-        var audio = MonoGameAudioDevice.TryOpen(out var reason);
+        HostWatch.Phase = "opening the sound device";
+        var audio = MonoGameAudioDevice.TryOpen(out var reason, TimeSpan.FromSeconds(5));
         if (audio != null) AudioDevice.Current = audio;
         else
         {
@@ -142,6 +146,7 @@ public static class Program
         }
         finally
         {
+            HostWatch.Closing();
             try { game?.Dispose(); } catch (Exception e) { Log.Warning("Closing the window failed: " + e.Message); }
             audio?.Dispose();
             AudioDevice.Current = new SilentAudioDevice();

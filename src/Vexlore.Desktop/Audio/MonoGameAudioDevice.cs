@@ -15,8 +15,24 @@ internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
 
     private MonoGameAudioDevice() { }
 
-    /// <summary>Opens the sound device, or returns null with the reason when there is none.</summary>
-    public static MonoGameAudioDevice? TryOpen(out string? reason)
+    /// <summary>Opens the sound device, or returns null with the reason when there is none or it does not answer in time.</summary>
+    public static MonoGameAudioDevice? TryOpen(out string? reason, TimeSpan limit)
+    {
+        MonoGameAudioDevice? device = null;
+        string? why = null;
+        // a sound server that never answers must cost a few seconds of silence, not the game
+        var opener = new Thread(() => device = TryOpen(out why)) { IsBackground = true, Name = "Sound device opening" };
+        opener.Start();
+        if (!opener.Join(limit))
+        {
+            reason = $"the sound library did not answer within {limit.TotalSeconds:0} s";
+            return null;
+        }
+        reason = why;
+        return device;
+    }
+
+    private static MonoGameAudioDevice? TryOpen(out string? reason)
     {
         if (!SoundSystemPresent())
         {
@@ -68,6 +84,7 @@ internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
         _owner[inst] = effect;
         inst.IsLooped = loop;
         inst.Volume = Math.Clamp(volume, 0f, 1f);
+        HostWatch.Phase = "starting a sound";
         try { inst.Play(); }
         catch (InstancePlayLimitException)
         {
@@ -128,6 +145,7 @@ internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
     public void Update(float realDelta)
     {
         if (_voices.Count == 0) return;
+        HostWatch.Phase = "checking the sounds";
         _ended.Clear();
         foreach (var kv in _voices)
             if (kv.Value.State == SoundState.Stopped) _ended.Add(kv.Key);
@@ -140,6 +158,7 @@ internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        HostWatch.Phase = "closing the sound device";
         foreach (var inst in _voices.Values) inst.Dispose();
         foreach (var pool in _free.Values) foreach (var inst in pool) inst.Dispose();
         foreach (var se in _effects) se.Dispose();
