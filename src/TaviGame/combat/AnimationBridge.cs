@@ -26,7 +26,8 @@ public class AnimationBridge : MonoBehaviour
         SkinChangeEvent = null;
         stateHandler = null;
         waitAttackOver = new WaitAttackOverRoutine();
-        hitStop = null;
+        // made with the unit, so its first hit-stop in battle allocates nothing
+        hitStop = new HitStopRoutine(this);
         hitStopHandle = default;
         waitAttackOverHandle = default;
         character = null;
@@ -116,7 +117,6 @@ public class AnimationBridge : MonoBehaviour
     public void AnimationStuck(int stuckCount)
     {
         if (!gameObject.activeInHierarchy) return;
-        hitStop ??= new HitStopRoutine(this);
         // a new stop replaces one still running, so hits in quick succession do not pile up slow-downs
         if (hitStopHandle.IsRunning)
         {
@@ -124,7 +124,7 @@ public class AnimationBridge : MonoBehaviour
             var sk = character?.Skeletons;
             if (sk != null) for (int i = 0; i < sk.Length; i++) sk[i].timeScale = character!.TimeScale;
         }
-        hitStopHandle = StartRoutine(hitStop.Begin(stuckCount), "AnimationStuck");
+        hitStopHandle = StartRoutine(hitStop!.Begin(stuckCount), "AnimationStuck");
     }
 
     private sealed class HitStopRoutine : IEnumerator
