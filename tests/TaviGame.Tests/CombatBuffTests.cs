@@ -25,6 +25,24 @@ public class CombatBuffTests : CombatUnitTest
     }
 
     [Fact]
+    public void AReusedRecoverPartStillHealsOnItsFirstFrame()
+    {
+        var m = Unit();
+        H.Step(2);
+        m.MaxBlood = 1000;
+        m.SetBlood(100, true, false);
+        var rec = BuffRecord("TREC2", BuffType.Buff_Recover, 5, 0.5f, 100f);
+        Give(m, rec);
+        H.Step(1);
+        H.Step(30);
+        Assert.False(Has<Buff_Recover>(m));
+        Assert.Equal(105f, m.Blood);
+        Give(m, rec);
+        H.Step(1);
+        Assert.Equal(110f, m.Blood);
+    }
+
+    [Fact]
     public void SlowDownSetsItsShareWhileItLasts()
     {
         var m = Unit();
@@ -122,6 +140,17 @@ public class CombatBuffTests : CombatUnitTest
         H.Step(50);
         Assert.Equal(max, m.MaxBlood);
         Assert.Equal(max, m.Blood);
+    }
+
+    [Fact]
+    public void InfiniteHpClearedWithoutItsRemovalNoLongerRefills()
+    {
+        var m = Unit();
+        Give(m, BuffRecord("TINF2", BuffType.Buff_InfiniteHP, 0, 30f));
+        BuffSystem.GetInstance()!.ForceRemoveAllBuff(m);
+        m.SetBlood(0, false, false);
+        m.CharacterHurtBox!.OnHPChanged(-5);
+        Assert.Equal(0f, m.Blood);
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public abstract class CombatWorldTest : IDisposable
         GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = seed });
         Log.ClearSinks();
         Log.AddSink(Logs);
+        // debug lines are what several combat checks read; release test runs would otherwise drop them
+        Application.isDebugBuild = true;
         H = BattleHarness.Create(seed);
     }
 

@@ -51,12 +51,22 @@ public class Buff : MonoBehaviour
     /// </summary>
     protected void Retire()
     {
-        // by reference: List.Remove would build the default equality comparer for Buff on first use
-        var list = character_goal?.BuffList;
-        if (list != null)
-            for (int i = 0; i < list.Count; i++)
-                if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); break; }
+        int at = IndexIn(character_goal?.BuffList);
+        if (at >= 0) character_goal!.BuffList!.RemoveAt(at);
+        OnRetire();
         enabled = false;
+    }
+
+    /// <summary>Called whenever the buff leaves its unit, with or without <see cref="OnRemove"/>: drops what it holds on the unit.</summary>
+    protected virtual void OnRetire() { }
+
+    // by reference: List.Contains and Remove would build the default equality comparer for Buff on first use
+    private int IndexIn(List<Buff>? list)
+    {
+        if (list == null) return -1;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], this)) return i;
+        return -1;
     }
 
     private void RemoveNow()
@@ -70,8 +80,10 @@ public class Buff : MonoBehaviour
         buffData = buffInfo.BuffData;
         character_causer = causer;
         character_goal = goal;
+        // a part used before still holds its last countdown; every buff ticks on its first frame
+        intervalTimer = 0;
         var list = goal.BuffList;
-        if (list != null && !list.Contains(this)) list.Add(this);
+        if (list != null && IndexIn(list) < 0) list.Add(this);
         removeLater ??= new DelayedAction(RemoveNow);
         removeLater.Start(this, buffData.duration, "BuffRemove");
     }
@@ -270,9 +282,18 @@ public class Buff_InfiniteHP : Buff
         if (character_goal != null && character_goal.Blood <= 0) character_goal.SetBlood(InfiniteBlood, false, false);
     }
 
-    public override void OnRemove()
+    // a buff ended by its unit's death or reuse must stop refilling, or the reused unit could never die
+    private void StopListening()
     {
         if (hurtBox != null && hpHandler != null) hurtBox.ChangeHPEvent -= hpHandler;
+        hurtBox = null;
+    }
+
+    protected override void OnRetire() => StopListening();
+
+    public override void OnRemove()
+    {
+        StopListening();
         var g = character_goal;
         if (g == null) return;
         // the raised maximum would otherwise outlive the buff and let every later heal overfill the unit

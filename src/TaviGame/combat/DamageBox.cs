@@ -224,8 +224,10 @@ public class DamageBox_Warrior : PoolObject
         var data = damageBoxData;
         if (followBone != null && character.Skeletons.Length > 0)
         {
-            var bp = followBone.GetWorldPosition(character.Skeletons[0].transform);
+            var st = character.Skeletons[0].transform;
+            var bp = followBone.GetWorldPosition(st);
             transform.position = new Vector3(bp.x, bp.y, 0);
+            transform.eulerAngles = new Vector3(0, 0, followBone.GetWorldRotation(st));
         }
         var p = transform.position;
         var c2 = new Vector2(p.x, p.y);
