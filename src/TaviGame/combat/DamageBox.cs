@@ -389,7 +389,6 @@ public class DamageBoxEffect : MonoBehaviour
     protected int[] initialOrders = Array.Empty<int>();
     protected int minSortingOrder = int.MaxValue;
     private CharacterEventHandler? handler;
-    private Action? forceSet;
 
     private bool subscribed;
 
@@ -402,7 +401,7 @@ public class DamageBoxEffect : MonoBehaviour
     public void Prepare(DamageBox_Warrior box, GameObject? effectTemplate)
     {
         handler = null;
-        forceSet = null;
+        repeat = null;
         subscribed = false;
         damagebox = box;
         SubscribeNow();
@@ -446,7 +445,7 @@ public class DamageBoxEffect : MonoBehaviour
     {
         if (IsPrepared) return;
         handler = null;
-        forceSet = null;
+        repeat = null;
         subscribed = false;
         StartRoutine(Subscribe());
     }
@@ -471,8 +470,8 @@ public class DamageBoxEffect : MonoBehaviour
         var path = damagebox?.DamageBoxData?.effectResourcePath;
         if (path == "BZ11611" || path == "BZ10911")
         {
-            forceSet ??= ForceSetSortingLayer;
-            StartRoutine(Repeat(), "ForceSetSortingLayer");
+            repeat ??= new RepeatRoutine(this);
+            StartRoutine(repeat.Begin(), "ForceSetSortingLayer");
             return;
         }
         int baseOrder = (sender as Character)?.SkeletonController?.SortingOrder ?? 0;
@@ -483,14 +482,30 @@ public class DamageBoxEffect : MonoBehaviour
         }
     }
 
-    private IEnumerator Repeat()
+    // made once per part: every hit restarts it, and a fresh iterator per hit would allocate in battle
+    private RepeatRoutine? repeat;
+
+    /// <summary>Puts the effect on the background after one frame time and then every five.</summary>
+    private sealed class RepeatRoutine : IEnumerator
     {
-        yield return Yielders.GetWaitForSeconds(TimeManager.FrameTime);
-        while (true)
+        private readonly DamageBoxEffect owner;
+        // own waits: frame times drawn from the clock would add one shared cache entry per value
+        private readonly WaitForSeconds wait = new(0);
+        private bool started;
+
+        public RepeatRoutine(DamageBoxEffect o) { owner = o; }
+        public IEnumerator Begin() { started = false; return this; }
+        public object? Current => wait;
+
+        public bool MoveNext()
         {
-            ForceSetSortingLayer();
-            yield return Yielders.GetWaitForSeconds(5 * TimeManager.FrameTime);
+            if (!started) { started = true; wait.seconds = TimeManager.FrameTime; return true; }
+            owner.ForceSetSortingLayer();
+            wait.seconds = 5 * TimeManager.FrameTime;
+            return true;
         }
+
+        public void Reset() => started = false;
     }
 
     public void ForceSetSortingLayer()
