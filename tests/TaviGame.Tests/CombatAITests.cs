@@ -190,4 +190,23 @@ public class CombatAITests : CombatUnitTest
         H.Step(20);
         Assert.True(again.transform.position.x > -6);
     }
+
+    [Theory]
+    [InlineData(false, 0.5f, 0)]   // no timer: the AI waits for its senses
+    [InlineData(true, 0.5f, 3)]    // at once, then every half second of game time: 0, 0.51, 1.02 s
+    [InlineData(true, 2f, 1)]
+    public void TheDecisionTimerFiresAtOnceAndThenEveryInterval(bool open, float interval, int fired)
+    {
+        var ai = new GameObject("Thinker").AddComponent<BaseAI>();
+        ai.OpenUpdateTimer = open;
+        ai.decisionInterval = interval;
+        H.Step(1);
+        int n = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            if (ai.UpdateTimer()) n++;
+            H.Step(1);
+        }
+        Assert.Equal(fired, n);
+    }
 }

@@ -165,4 +165,21 @@ public class CombatBuffTests : CombatUnitTest
         Assert.Equal(4f, m.AddedDefence);
         Assert.Single(m.GetComponents<Buff_Defence>());
     }
+
+    [Fact]
+    public void AStunReachesTheSkillButtonsOnlyForPlayerUnits()
+    {
+        // buttons are matched by species, so a word about a stunned enemy would switch the player's own button
+        var caster = Pinned("12001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("12002", TeamType.Opponent, 1f, -2.5f);
+        H.Step(2);
+        var dizzy = BuffRecord("TDIZ2", BuffType.Buff_Dizzy, 0, 1f);
+        Give(foe, dizzy);
+        Give(caster, dizzy);
+        Assert.False(H.View.SkillUsable.ContainsKey("12002"));
+        Assert.False(H.View.SkillUsable["12001"]);
+        H.Step(50);
+        Assert.False(H.View.SkillUsable.ContainsKey("12002"));
+        Assert.True(H.View.SkillUsable["12001"]);
+    }
 }

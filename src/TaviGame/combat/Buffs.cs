@@ -231,12 +231,19 @@ public class Buff_Dizzy : Buff
 {
     public GameObject? dizzyParticle;
 
+    // skill buttons are the player's and are found by species: a stunned enemy of a species the player
+    // also fields must leave the player's button alone
+    private static bool HasSkillButton(Character unit)
+    {
+        var md = unit.CharacterData?.monsterData;
+        return md != null && md.Skill != "-1" && unit.TeamType == TeamType.Player;
+    }
+
     public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
     {
         base.Init(buffInfo, causer, goal);
         goal.FinishAttack();
-        var md = goal.CharacterData?.monsterData;
-        if (md != null && md.Skill != "-1") FightSceneView.Instance?.SkillCanbeUsed(goal.CharacterData!.npcData.Id, false);
+        if (HasSkillButton(goal)) FightSceneView.Instance?.SkillCanbeUsed(goal.CharacterData!.npcData.Id, false);
         goal.AnimationBridge?.StopWaitAttackOver();
         goal.NextMovement = goal.DizzyMovement;
         goal.Attacks?.StopAllRoutines();
@@ -247,8 +254,7 @@ public class Buff_Dizzy : Buff
     {
         var g = character_goal;
         if (g == null) return;
-        var md = g.CharacterData?.monsterData;
-        if (md != null && md.Skill != "-1") FightSceneView.Instance?.SkillCanbeUsed(g.CharacterData!.npcData.Id, true);
+        if (HasSkillButton(g)) FightSceneView.Instance?.SkillCanbeUsed(g.CharacterData!.npcData.Id, true);
         if (g.ContainsBuff(BuffType.Buff_Freeze) || g.Attacks == null) return;
         g.NextMovement = g.IdleMovement;
         g.Attacks.AddCD(TimeManager.FrameTime);
