@@ -145,6 +145,27 @@ public class CombatMonsterTests : CombatUnitTest
         Assert.Equal(-50, m.CharacterUIController.LastThrownValue);
     }
 
+    // ---- movement on the battlefield ----
+
+    [Theory]
+    [InlineData(8f, -2.5f, 1f, 0f, BattleHarness.EdgeRight, -2.5f)]
+    [InlineData(-8f, -2.5f, -1f, 0f, BattleHarness.EdgeLeft, -2.5f)]
+    [InlineData(8f, -2.0f, 2f, 3f, BattleHarness.EdgeRight, BattleHarness.EdgeTop)]
+    [InlineData(0f, -2.5f, 0f, -10f, 0f, -12.5f)]    // nothing holds a unit from below
+    [InlineData(0f, -2.5f, 3f, 0.5f, 3f, -2.0f)]
+    public void TheBattlefieldEdgesHoldAUnitThatHasEnteredIt(float x, float y, float dx, float dy, float ex, float ey)
+    {
+        var m = Pinned("10001", TeamType.Player, x, y);
+        m.IsEnterBattle = true;
+        m.transform.position = new Vector3(x, y, 0.5f);
+        m.Translate(dx, dy);
+        Assert.Equal(ex, m.transform.position.x, 4);
+        Assert.Equal(ey, m.transform.position.y, 4);
+        bool clamped = ex != x + dx || ey != y + dy;
+        // a correction puts the unit back on the battle plane
+        Assert.Equal(clamped ? 0f : 0.5f, m.transform.position.z);
+    }
+
     // ---- frame step ----
 
     [Fact]
