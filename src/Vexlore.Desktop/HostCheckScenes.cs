@@ -64,6 +64,10 @@ internal static class RenderCheckScene
 
         /// <summary>Red when first drawn, green from frame 2 on: changed pixels must reach the GPU.</summary>
         public static readonly Rect RepaintRect = new(500, 40, 60, 60);
+
+        /// <summary>Two additive squares overlapping on 70..100: each adds its colour to the background.</summary>
+        public static readonly Rect AddLeft = new(40, 300, 60, 60), AddRight = new(70, 300, 60, 60);
+        public static readonly Color AddColor = new(0.4f, 0.2f, 0f);
         private Texture2D? _repaint;
 
         protected internal override void Update()
@@ -103,6 +107,8 @@ internal static class RenderCheckScene
             int clip = list.AddClip(Clip, DrawSpace.Screen);
             ref var q = ref list.AddQuad(Matrix2D.identity, ClipQuad, Texture2D.white, new Rect(0, 0, 4, 4), new Color(1f, 0.9f, 0f), sortingLayerID, 1, DrawSpace.Screen);
             q.Clip = clip;
+            list.AddQuad(Matrix2D.identity, AddLeft, Texture2D.white, new Rect(0, 0, 4, 4), AddColor, sortingLayerID, 0, DrawSpace.Screen).Additive = true;
+            list.AddQuad(Matrix2D.identity, AddRight, Texture2D.white, new Rect(0, 0, 4, 4), AddColor, sortingLayerID, 0, DrawSpace.Screen).Additive = true;
             if (_repaint != null)
                 list.AddQuad(Matrix2D.identity, RepaintRect, _repaint, new Rect(0, 0, 4, 4), Color.white, sortingLayerID, 0, DrawSpace.Screen);
         }

@@ -19,7 +19,7 @@ public abstract class CombatWorldTest : IDisposable
         GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = seed });
         Log.ClearSinks();
         Log.AddSink(Logs);
-        // debug lines are what several combat checks read; release test runs would otherwise drop them
+        // the game's warnings are written only with development logging on; a Release run starts with it off
         Application.isDebugBuild = true;
         H = BattleHarness.Create(seed);
     }

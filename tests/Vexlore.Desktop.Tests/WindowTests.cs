@@ -63,6 +63,11 @@ public class WindowTests
         foreach (var (x, y) in new[] { (280, 90), (420, 90), (350, 170), (350, 20), (299, 90), (400, 90), (350, 140), (350, 39) })
             Assert.True(Near(At(x, y), Background), $"outside the clip at ({x},{y}): {At(x, y)}");
 
+        // additive squares add (102, 51, 0) each to the background, twice where they overlap
+        Assert.True(Near(At(55, 330), (128, 77, 31)), $"one additive square {At(55, 330)}");
+        Assert.True(Near(At(85, 330), (230, 128, 31)), $"two additive squares {At(85, 330)}");
+        Assert.True(Near(At(115, 330), (128, 77, 31)), $"the other additive square {At(115, 330)}");
+
         // the rotated bar uses the white texture, first used this frame while glyph textures were being made
         var bar = At(715, 223);
         Assert.True(bar.Item1 > 150 && bar.Item3 < 80, $"rotated bar missing: {bar}");

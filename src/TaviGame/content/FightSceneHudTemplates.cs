@@ -65,6 +65,10 @@ public static class FightSceneHudTemplates
         return go;
     }
 
+    private static bool Glows(string effect) =>
+        effect.EndsWith("_Fire", StringComparison.Ordinal) || effect.EndsWith("_Ice", StringComparison.Ordinal) ||
+        effect.EndsWith("_Thunder", StringComparison.Ordinal) || effect.EndsWith("_Light", StringComparison.Ordinal) || effect == "Heal";
+
     private static GameObject BuildEffect(string name, string sprite, Color a, Color b)
     {
         var go = new GameObject(name);
@@ -74,6 +78,8 @@ public static class FightSceneHudTemplates
         ps.sortingLayerName = "Monster";
         ps.sortingOrder = 20000;
         ps.sprite = Resources.Load<Sprite>(sprite) ?? Resources.Load<Sprite>("Texture/Effect/Particle");
+        // light and energy glow over what they hit; dust, rock and shadow cover it
+        ps.additive = Glows(name);
         var m = ps.main;
         m.playOnAwake = false;
         m.loop = false;

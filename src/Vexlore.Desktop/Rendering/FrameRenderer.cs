@@ -103,7 +103,8 @@ internal sealed class FrameRenderer : IDisposable
         float u0 = it.Source.xMin * iw, u1 = it.Source.xMax * iw;
         // source rows count from the top of the image, so the quad's top edge samples yMin
         float vTop = it.Source.yMin * ih, vBottom = it.Source.yMax * ih;
-        var color = ToXna(it.Color, it.Color.a);
+        // premultiplied colour with no alpha adds to the target under the same blend state, so no batch break
+        var color = it.Additive ? ToXna(it.Color, it.Color.a, 0f) : ToXna(it.Color, it.Color.a);
         var bl = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P0)), 0), color, new XVector2(u0, vBottom));
         var br = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P1)), 0), color, new XVector2(u1, vBottom));
         var tr = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P2)), 0), color, new XVector2(u1, vTop));
@@ -153,10 +154,12 @@ internal sealed class FrameRenderer : IDisposable
     }
 
     /// <summary>Engine colour to a premultiplied XNA colour with the given alpha.</summary>
-    internal static XColor ToXna(E.Color c, float alpha)
+    internal static XColor ToXna(E.Color c, float alpha) => ToXna(c, alpha, alpha);
+
+    private static XColor ToXna(E.Color c, float alpha, float coverage)
     {
         float a = Math.Clamp(alpha, 0f, 1f);
-        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+        return new XColor(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, Math.Clamp(coverage, 0f, 1f));
     }
 
     public void Dispose()

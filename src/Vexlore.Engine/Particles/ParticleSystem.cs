@@ -27,7 +27,7 @@ public partial class ParticleSystem : Renderer
 
     /// <summary>Image of each particle; null draws the engine's soft disc.</summary>
     public Sprite? sprite;
-    /// <summary>Asks for additive blending; the draw list has no blend modes yet, so it draws normally.</summary>
+    /// <summary>Particles add their light to what is below them (sparks, glows).</summary>
     public bool additive;
     public bool useAutoRandomSeed = true;
     public uint randomSeed;
@@ -348,7 +348,7 @@ public partial class ParticleSystem : Renderer
             if (s <= 0f) continue;
             var m = Matrix2D.TRS(q.Pos.x, q.Pos.y, q.Rot, s, s);
             if (local) m = world * m;
-            list.AddQuad(m, unit, tex, src, c, sortingLayerID, sortingOrder);
+            list.AddQuad(m, unit, tex, src, c, sortingLayerID, sortingOrder).Additive = additive;
         }
     }
 

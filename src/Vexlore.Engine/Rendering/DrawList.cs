@@ -38,6 +38,8 @@ public struct DrawItem
     /// <summary>Corners: bottom-left, bottom-right, top-right, top-left.</summary>
     public Vector2 P0, P1, P2, P3;
     public Color Color;
+    /// <summary>Adds its light to what is below instead of covering it (glows, sparks).</summary>
+    public bool Additive;
     // text
     public string? Text;
     public int TextStart, TextLength;
