@@ -147,4 +147,37 @@ public class CombatDamageBoxRulesTests : CombatUnitTest
         Assert.Equal("BackGround", part.sortingLayerName);
         Assert.Equal(0, part.sortingOrder);
     }
+
+    [Fact]
+    public void ABoxToldToFollowABoneKeepsToItsPlaceAndTurn()
+    {
+        var (a, _) = Pair(6f);
+        var info = new DamageBoxInfo { AttackId = "test", FollowBoneName = "armF" };
+        var box = DamageBox_Warrior.CreateDamageBox(Box(x => x.duration = 2f), a, info)!;
+        var skeleton = a.Skeletons[0];
+        var bone = skeleton.Skeleton.FindBone("armF")!;
+        for (int i = 0; i < 10; i++)
+        {
+            H.Step(1);
+            var at = bone.GetWorldPosition(skeleton.transform);
+            float turn = bone.GetWorldRotation(skeleton.transform);
+            Assert.True(Vector2.Distance(new Vector2(at.x, at.y), new Vector2(box.transform.position.x, box.transform.position.y)) < 0.05f);
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(turn, box.transform.eulerAngles.z)) < 2f, $"bone {turn}, box {box.transform.eulerAngles.z}");
+        }
+    }
+
+    [Fact]
+    public void AReusedBoxForgetsTheBoneItsLastUseFollowed()
+    {
+        var (a, _) = Pair(6f);
+        var d = Box(x => x.duration = 0.2f);
+        var first = DamageBox_Warrior.CreateDamageBox(d, a, new DamageBoxInfo { AttackId = "test", FollowBoneName = "armF" })!;
+        H.Step(15);
+        Assert.True(first.isPooled);
+        var again = DamageBox_Warrior.CreateDamageBox(d, a, new DamageBoxInfo { AttackId = "test" })!;
+        Assert.Same(first, again);
+        var opened = again.transform.position;
+        H.Step(5);
+        Assert.Equal(opened, again.transform.position);
+    }
 }
