@@ -180,4 +180,36 @@ public class CombatDamageBoxRulesTests : CombatUnitTest
         H.Step(5);
         Assert.Equal(opened, again.transform.position);
     }
+
+    [Fact]
+    public void EachUseOfABoxSortsTheEffectItPlayedThen()
+    {
+        var (a, v) = Pair();
+        Effect("TFXAGAIN", 3);
+        var d = Box(x => { x.effectResourcePath = "TFXAGAIN"; x.particleDuration = 5; x.duration = 0.2f; });
+        var first = Hit(d, a);
+        var firstFx = DamageBox_Warrior.lastEffectObject!;
+        H.Step(15);
+        Assert.True(first.isPooled);
+        Assert.Same(first, Hit(d, a));
+        var secondFx = DamageBox_Warrior.lastEffectObject!;
+        Assert.NotSame(firstFx, secondFx);   // the first copy still plays
+        H.Step(3);
+        var part = secondFx.GetComponentInChildren<ParticleSystem>(true)!;
+        Assert.Equal("Monster", part.sortingLayerName);
+        Assert.Equal(v.SkeletonController!.SortingOrder + 1, part.sortingOrder);
+    }
+
+    [Fact]
+    public void ABoxWithoutAnEffectLeavesOtherBoxesEffectsAlone()
+    {
+        var (a, _) = Pair();
+        Effect("TFXOTHER", 3);
+        Hit(Box(x => { x.effectResourcePath = "TFXOTHER"; x.particleDuration = 5; x.boxType = BoxType.Ray; }), a);
+        var part = DamageBox_Warrior.lastEffectObject!.GetComponentInChildren<ParticleSystem>(true)!;
+        Hit(Box(), a);
+        H.Step(3);
+        Assert.Equal("Effect", part.sortingLayerName);
+        Assert.Equal(3, part.sortingOrder);
+    }
 }

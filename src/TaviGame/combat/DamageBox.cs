@@ -179,8 +179,6 @@ public class DamageBox_Warrior : PoolObject
     protected virtual void InitOnlyOnce()
     {
         if (partsOf != GetInstanceID()) InitOnce();
-        // templates carry no effect part of their own; ours learns the first effect played for the box
-        GetComponent<DamageBoxEffect>()?.Init(this, damageBoxInfo?.DamageBoxEffectObject);
         hasInit = true;
     }
 
@@ -197,6 +195,9 @@ public class DamageBox_Warrior : PoolObject
         if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0 && parent.Skeletons[0].IsUsable())
             followBone = parent.Skeletons[0].Skeleton.FindBone(info.FollowBoneName);
         if (!hasInit) InitOnlyOnce();
+        // templates carry no effect part of their own; ours follows the effect of this use: the pool hands out
+        // another copy of the effect each time, and one played for some other box is not ours to re-sort
+        GetComponent<DamageBoxEffect>()?.Init(this, hasParticle ? info.DamageBoxEffectObject : null);
         if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0) PostShake(data);
         if (data.toneId != "-1") AudioManager.Instance?.PlayTone(data.toneId);
         if (removal.Running) StopRoutine("Removal");
@@ -424,6 +425,7 @@ public class DamageBoxEffect : MonoBehaviour
         damagebox = box;
         // a part made while its pool still held the box could not wait for its first frame
         SubscribeNow();
+        particleCount = 0;
         if (effectObject == null) return;
         scratch.Clear();
         effectObject.GetComponentsInChildren(true, scratch);
