@@ -180,6 +180,25 @@ public class CombatBuffTests : CombatUnitTest
         Assert.False(H.View.SkillUsable["12001"]);
         H.Step(50);
         Assert.False(H.View.SkillUsable.ContainsKey("12002"));
-        Assert.True(H.View.SkillUsable["12001"]);
+    }
+
+    [Theory]
+    [InlineData(1.0f, true)]   // an enemy in skill range: the button lights again
+    [InlineData(7.0f, false)]  // none: it stays dark
+    public void AfterAStunTheSkillButtonShowsWhatTheAiLastSaid(float foeGap, bool usable)
+    {
+        var caster = H.Spawn("12001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var foe = Pinned("10002", TeamType.Opponent, 7f, -2.5f);
+        foe.MaxBlood = 100000;
+        foe.SetBlood(100000, false, false);
+        H.Step(10);
+        foe.transform.position = new Vector3(caster.transform.position.x + foeGap, -2.5f, 0);
+        H.Step(10);
+        Assert.Equal(usable, H.View.SkillUsable.TryGetValue("12001", out var before) && before);
+        Give(caster, BuffRecord("TDIZ3", BuffType.Buff_Dizzy, 0, 0.5f));
+        Assert.False(H.View.SkillUsable["12001"]);
+        H.Step(30);
+        Assert.False(Has<Buff_Dizzy>(caster));
+        Assert.Equal(usable, H.View.SkillUsable["12001"]);
     }
 }

@@ -142,6 +142,8 @@ public class AI_CloseCombat01 : BaseAI
     }
 
     public bool IsWarning => warning;
+    /// <summary>What the AI last told the fight screen about its unit's skill button (nothing told yet: not usable).</summary>
+    public bool SkillReportedUsable => !isCanUseSkill;
     public bool IsInPosition => isInPosition;
     public bool LessThanMinimumDistance => lessThanMinimumDistance;
     public bool HasFindOpponentButCDisNotOver => hasFindOpponentButCDisNotOver;

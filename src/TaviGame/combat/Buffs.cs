@@ -254,7 +254,9 @@ public class Buff_Dizzy : Buff
     {
         var g = character_goal;
         if (g == null) return;
-        if (HasSkillButton(g)) FightSceneView.Instance?.SkillCanbeUsed(g.CharacterData!.npcData.Id, true);
+        // the button goes back to what the AI last said: lit only while an enemy is within skill range
+        if (HasSkillButton(g))
+            FightSceneView.Instance?.SkillCanbeUsed(g.CharacterData!.npcData.Id, g is not Monster { AI: AI_CloseCombat01 ai } || ai.SkillReportedUsable);
         if (g.ContainsBuff(BuffType.Buff_Freeze) || g.Attacks == null) return;
         g.NextMovement = g.IdleMovement;
         g.Attacks.AddCD(TimeManager.FrameTime);
