@@ -120,4 +120,67 @@ public class CombatAttackTests : CombatUnitTest
         Assert.True(Atk(m).AttackList![0].CurrentCD > 0);
         Assert.Equal(-1, Atk(m).RollState);
     }
+
+    private static AttackData AttackRecord(string id, AttackType kind, params string[] segments)
+    {
+        var a = new AttackData { id = id, AttackType = kind, PropType = PropType.DamageBox, Segments = segments, AnimationName = "Attack", Cd = 2 };
+        Data.attackDataDictionary[id] = a;
+        return a;
+    }
+
+    [Fact]
+    public void AnAttackNamedTwiceGetsTwoSlotsWithCooldownsOfTheirOwn()
+    {
+        var md = Data.monsterDataDictionary["100"];
+        md.attackId2 = md.attackId1;
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        var list = Atk(m).AttackList!;
+        Assert.NotSame(list[0], list[1]);
+        Atk(m).PrepareAttackData(foe, 0);
+        H.Step(45 * 2);
+        Assert.False(Atk(m).IsAttacking());
+        Assert.True(list[0].CurrentCD > 0, "the used slot cools down");
+        Assert.True(list[1].CurrentCD < 0, "the other slot stays ready");
+    }
+
+    [Fact]
+    public void TwoPassiveAttacksWithDelayedSegmentsBothFire()
+    {
+        BuffRecord("TSLOW", BuffType.Buff_SlowDown, 30);
+        BuffRecord("TDEF", BuffType.Buff_Defence, 5);
+        var slow = Box(d => { d.attackTeamType = (AttackTeamType)7; d.buffId = "TSLOW"; d.delayTime = 0.2f; });
+        var def = Box(d => { d.attackTeamType = (AttackTeamType)7; d.buffId = "TDEF"; d.delayTime = 0.3f; });
+        AttackRecord("TPAS1", AttackType.PassiveAttack, slow.Id);
+        AttackRecord("TPAS2", AttackType.PassiveAttack, def.Id);
+        var md = Data.monsterDataDictionary["100"];
+        md.attackId1 = "TPAS1";
+        md.attackId2 = "TPAS2";
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        Assert.False(Atk(m).IsAttacking());
+        H.Step(11);
+        Assert.True(Has<Buff_SlowDown>(m), "the first passive's box came out");
+        Assert.False(Has<Buff_Defence>(m), "the second passive's box waits its own delay");
+        H.Step(19);
+        Assert.True(Has<Buff_Defence>(m), "the second passive's box came out");
+    }
+
+    [Fact]
+    public void ASegmentNamingNoRecordIsSkippedAndTheRestOfTheAttackStillFires()
+    {
+        // delayed, so the launch ends after the start and the attack reports all segments out
+        var box = Box(d => d.delayTime = 0.05f);
+        AttackRecord("TGAP", AttackType.NormalAttack, "NO_SUCH_BOX", box.Id);
+        Data.monsterDataDictionary["100"].attackId1 = "TGAP";
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        m.AttackValue = foe.DefenceValue + 10;
+        float hp = foe.Blood;
+        Atk(m).PrepareAttackData(foe, 0);
+        H.Step(6);
+        Assert.True(foe.Blood < hp);
+        Assert.Equal(1, Atk(m).RollState);
+    }
 }

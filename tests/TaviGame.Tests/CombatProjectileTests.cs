@@ -164,4 +164,20 @@ public class CombatProjectileTests : CombatUnitTest
         Assert.True(shot.isPooled);
         Assert.Equal(0, a.ChangeTimeScaleListenerCount);
     }
+
+    [Fact]
+    public void APassingShotsDelayedBoxesComeOutForEveryUnitItPasses()
+    {
+        var a = Pinned("10001", TeamType.Player, -4, -2.5f);
+        var units = new[] { Pinned("10002", TeamType.Opponent, -2, -2.5f), Pinned("10002", TeamType.Opponent, -1.2f, -2.5f) };
+        H.Step(2);
+        var hp = Array.ConvertAll(units, u => u.Blood);
+        // the second burst starts while the first one's box is still waiting
+        var box = Box(d => { d.boxSize = new Vector2(0.4f, 0.4f); d.attackCountType = AttackCountType.One; d.delayTime = 0.4f; });
+        var p = Shot(box.Id, d => { d.passThroughType = PassThroughType.DamagePass; d.passnumber = 5; });
+        Launch(p, a, null);
+        H.Step(60);
+        Assert.True(units[0].Blood < hp[0], "the first unit's box was not cancelled by the second burst");
+        Assert.True(units[1].Blood < hp[1]);
+    }
 }

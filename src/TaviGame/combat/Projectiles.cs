@@ -72,7 +72,9 @@ public class Projectile_Evo : PoolObject
         body.velocity += Physics2D.gravity * (flightGravity * Time.fixedDeltaTime);
     }
     private string[] damageBoxIds = Array.Empty<string>();
-    private DamageBoxLaunchRoutine launchRoutine = new();
+    // one per burst in flight: a passing shot bursts on each unit it meets, and a delayed box of an earlier
+    // burst must still come out when a later burst starts
+    private List<DamageBoxLaunchRoutine> launchRoutines = new(2);
     private float clearHashSetAt = -1f;
     private static readonly Type[] kinds = { typeof(Projectile_SingleDamage), typeof(Projectile_DamagePass), typeof(Projectile_NoDamagePass) };
 
@@ -82,7 +84,7 @@ public class Projectile_Evo : PoolObject
         timeScaleHandler = null;
         subscribedTo = null;
         clearHashSetAt = -1f;
-        launchRoutine = new DamageBoxLaunchRoutine();
+        launchRoutines = new List<DamageBoxLaunchRoutine>(2) { new DamageBoxLaunchRoutine() };
         damageBoxIds = Array.Empty<string>();
         targetHashSet = new HashSet<int>(MAX_HIT);
         TargetDamagedHashSet = new List<int>(24);
@@ -434,8 +436,12 @@ public class Projectile_Evo : PoolObject
     {
         var p = transform.position;
         var pos = projectileData!.boxType == BoxType.Ray ? new Vector3(collisionPosition.x, collisionPosition.y, 0) : p;
-        if (launchRoutine.Running) StopRoutine("LaunchDamageBox");
-        if (gameObject.activeInHierarchy) StartRoutine(launchRoutine.Begin(this, DamageBoxIds(), AttackDataId, collider, pos), "LaunchDamageBox");
+        if (!gameObject.activeInHierarchy) return;
+        DamageBoxLaunchRoutine? r = null;
+        for (int i = 0; i < launchRoutines.Count; i++)
+            if (!launchRoutines[i].Handle.IsRunning) { r = launchRoutines[i]; break; }
+        if (r == null) { r = new DamageBoxLaunchRoutine(); launchRoutines.Add(r); }
+        r.Handle = StartRoutine(r.Begin(this, DamageBoxIds(), AttackDataId, collider, pos), "LaunchDamageBox");
     }
 
     public IEnumerator LaunchDamageBox(string[] damageBoxArray, string attackDataId, Collider2D? collider, Vector3 position) =>
@@ -544,11 +550,11 @@ public class Projectile_Evo : PoolObject
         private Vector3 position;
         private int index, state;
         private DamageBoxData? data;
-        public bool Running;
+        public RoutineHandle Handle;
 
         public IEnumerator Begin(Projectile_Evo o, string[] boxIds, string id, Collider2D? c, Vector3 pos)
         {
-            owner = o; ids = boxIds; attackId = id; collider = c; position = pos; index = 0; state = 0; Running = true;
+            owner = o; ids = boxIds; attackId = id; collider = c; position = pos; index = 0; state = 0; data = null;
             return this;
         }
 
@@ -562,11 +568,11 @@ public class Projectile_Evo : PoolObject
                 if (state == 1)
                 {
                     state = 0;
-                    if (data != null && !o.CreateBox(data, index, ids.Length, attackId, collider, position)) { Running = false; return false; }
+                    if (data != null && !o.CreateBox(data, index, ids.Length, attackId, collider, position)) return false;
                     index++;
                 }
                 while (index < ids.Length && ids[index] == "-1") index++;
-                if (index >= ids.Length) { Running = false; return false; }
+                if (index >= ids.Length) return false;
                 data = KitData.DamageBox(ids[index]);
                 state = 1;
                 if (data != null && data.delayTime > 0) { Current = Yielders.GetWaitForSeconds(data.delayTime); return true; }
