@@ -111,7 +111,7 @@ public class Projectile_Evo : PoolObject
         if (p == null) return null;
         float ox = unit.FacingDirection == -1 ? -data.projectileOffset.x : data.projectileOffset.x;
         go.transform.position = info.basePosition + new Vector3(ox, data.projectileOffset.y, 0);
-        GameDataUtil.ChangeDegreeAndRotation(Vector3.zero, new Vector3(info.direction.x, 0, 0), data);
+        GameDataUtil.ChangeDegreeAndRotation(Vector3.zero, new Vector3(info.direction.x, info.direction.y, 0), data);
         p.Init(data, unit, info, attackEvent);
         return p;
     }
@@ -237,6 +237,8 @@ public class Projectile_Evo : PoolObject
         }
         if (data.boxType != BoxType.Ray) StopRoutine("Remove");
         ClearHashSet();
+        // units keep their ids through the pool, so a unit seen by this object's last flight must not be skipped now
+        targetHashSet.Clear();
     }
 
     private void SetLayer(TeamType team, int bits)
