@@ -183,4 +183,62 @@ public class CombatAttackTests : CombatUnitTest
         Assert.True(foe.Blood < hp);
         Assert.Equal(1, Atk(m).RollState);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AHitStopSlowsTheSkeletonForAboutSixHundredthsThenRestoresItPerCount(int count)
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        H.Step(6);
+        var sk = m.Skeletons[0];
+        m.AnimationBridge!.AnimationStuck(count);
+        // at 45 frames a second: 0.06 s slowed is three frames, 0.02 s back at full speed is one
+        for (int n = 0; n < count; n++)
+        {
+            for (int f = 0; f < 3; f++) { Assert.Equal(0.01f, sk.timeScale); H.Step(1); }
+            Assert.Equal(1f, sk.timeScale);
+            H.Step(1);
+        }
+        H.Step(5);
+        Assert.Equal(1f, sk.timeScale);
+    }
+
+    [Fact]
+    public void TheBridgeEndsAnAttackHalfASecondAfterItsAnimation()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        var atk = Atk(m);
+        atk.PrepareAttackData(foe, 0);
+        H.Step(1);
+        Assert.True(atk.IsAttacking());
+        float wait = m.Skeletons[0].AnimationState.GetCurrent(0)!.Animation!.Duration + 0.5f;
+        int frames = 0;
+        while (atk.IsAttacking() && frames < 500) { H.Step(1); frames++; }
+        Assert.InRange(frames * Time.deltaTime, wait - 0.03f, wait + 0.05f);
+        Assert.Same(m.IdleMovement, m.NextMovement ?? m.CurrentMovement);
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 2f)]   // a ready attack restarts its cooldown
+    [InlineData(1.25f, 1.25f)] // a cooldown still running is left alone
+    public void AnAttackCutShortRestartsOnlyAReadyCooldownAndAsksForNoMovement(float before, float after)
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        var atk = Atk(m);
+        atk.AttackList![0].attackData.Cd = 2;
+        atk.PrepareAttackData(foe, 0);
+        H.Step(1);
+        atk.AttackList[0].CurrentCD = before;
+        m.NextMovement = null;
+        atk.FinishAttackWithoutResetCD();
+        Assert.Equal(after, atk.AttackList[0].CurrentCD, 3);
+        Assert.False(atk.IsAttacking() || atk.WantsAttack() || atk.ForceControl);
+        Assert.Equal(-1, atk.RollState);
+        Assert.Null(m.NextMovement);
+    }
 }

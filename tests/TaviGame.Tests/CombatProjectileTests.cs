@@ -180,4 +180,24 @@ public class CombatProjectileTests : CombatUnitTest
         Assert.True(units[0].Blood < hp[0], "the first unit's box was not cancelled by the second burst");
         Assert.True(units[1].Blood < hp[1]);
     }
+
+    [Fact]
+    public void AnArcInFlightKeepsItsCourseThroughPaceChanges()
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        H.Step(2);
+        var shot = Launch(Shot(SmallBox().Id, d => { d.pathType = PathType.Parabola_NoTarget; d.speed = 6; }), a, null);
+        H.Step(10);
+        var before = shot.Body!.velocity;
+        Assert.True(before.y < shot.LaunchVelocity.y - 0.5f, "the arc has been falling");
+        // the world resuming around a caster sets the same pace again
+        a.TimeScale = 1;
+        Assert.Equal(before.y, shot.Body.velocity.y, 3);
+        a.TimeScale = 0;
+        Assert.Equal(Vector2.zero, shot.Body.velocity);
+        H.Step(5);
+        a.TimeScale = 1;
+        Assert.Equal(before.x, shot.Body.velocity.x, 3);
+        Assert.Equal(before.y, shot.Body.velocity.y, 3);
+    }
 }

@@ -65,6 +65,8 @@ public class Projectile_Evo : PoolObject
     private Character? subscribedTo;
     private bool fallsInFlight;
     private float flightGravity;
+    // the launcher's pace the arc's velocity was last set for; 1 at launch
+    private float flightScale = 1f;
 
     protected override void FixedUpdate()
     {
@@ -76,6 +78,7 @@ public class Projectile_Evo : PoolObject
     // burst must still come out when a later burst starts
     private List<DamageBoxLaunchRoutine> launchRoutines = new(2);
     private float clearHashSetAt = -1f;
+    private RayVisitRoutine rayVisit = new();
     private static readonly Type[] kinds = { typeof(Projectile_SingleDamage), typeof(Projectile_DamagePass), typeof(Projectile_NoDamagePass) };
 
     protected override void Awake()
@@ -85,6 +88,7 @@ public class Projectile_Evo : PoolObject
         subscribedTo = null;
         clearHashSetAt = -1f;
         launchRoutines = new List<DamageBoxLaunchRoutine>(2) { new DamageBoxLaunchRoutine() };
+        rayVisit = new RayVisitRoutine();
         damageBoxIds = Array.Empty<string>();
         targetHashSet = new HashSet<int>(MAX_HIT);
         TargetDamagedHashSet = new List<int>(24);
@@ -329,7 +333,8 @@ public class Projectile_Evo : PoolObject
         speed = v;
         body!.velocity = v;
         // arcs fall under the world's gravity, so they land where the launch solution aims
-        if (fallsInFlight && data.boxType != BoxType.Ray) flightGravity = character != null ? character.TimeScale : 1f;
+        flightScale = 1f;
+        if (fallsInFlight && data.boxType != BoxType.Ray) flightGravity = 1f;
     }
 
     private static Vector2 ParabolaVelocity(ProjectileData data, int facing)
@@ -344,9 +349,14 @@ public class Projectile_Evo : PoolObject
         if (body == null || isPooled) return;
         if (fallsInFlight)
         {
-            // keep the arc: remember the current velocity while frozen, resume from it
-            if (args.timeScale == 0) { if (flightGravity != 0) speed = body.velocity; body.velocity = Vector2.zero; flightGravity = 0; }
-            else { body.velocity = speed * args.timeScale; flightGravity = args.timeScale; }
+            // keep the arc: carry on from where it is at the new pace. A change to the same pace (the world resuming
+            // around a caster) must not throw the shot back to its launch velocity
+            float s = args.timeScale;
+            if (flightScale != 0) speed = body.velocity / flightScale;
+            flightScale = s;
+            body.velocity = speed * s;
+            if (projectileData != null && projectileData.boxType == BoxType.Ray) return;
+            flightGravity = s * s;
             return;
         }
         body.velocity = speed * args.timeScale;
@@ -368,19 +378,35 @@ public class Projectile_Evo : PoolObject
             if (c == null || !hitCharacter.Add(c)) continue;
             sortHitArray.Add(h);
         }
-        StartRoutine(RayVisit());
+        if (rayVisit.Handle.IsRunning) StopRoutine(rayVisit.Handle);
+        rayVisit.Handle = StartRoutine(rayVisit.Begin(this), "RayVisit");
     }
 
-    private IEnumerator RayVisit()
+    /// <summary>Visits the kept ray hits one per frame, then recalls the shot; reused so a ray launch allocates nothing.</summary>
+    private sealed class RayVisitRoutine : IEnumerator
     {
-        for (int i = 0; i < sortHitArray.Count; i++)
+        private Projectile_Evo? owner;
+        private int index;
+        public RoutineHandle Handle;
+
+        public IEnumerator Begin(Projectile_Evo o) { owner = o; index = 0; return this; }
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            var h = sortHitArray[i];
-            collisionPosition = h.point;
-            OnContact(h.collider!);
-            yield return null;
+            var o = owner!;
+            if (index < o.sortHitArray.Count)
+            {
+                var h = o.sortHitArray[index++];
+                o.collisionPosition = h.point;
+                o.OnContact(h.collider!);
+                return true;
+            }
+            o.Remove();
+            return false;
         }
-        Remove();
+
+        public void Reset() => index = 0;
     }
 
     public void ChangeSortingOrder(Character unit, float factor)
