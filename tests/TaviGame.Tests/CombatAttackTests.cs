@@ -241,4 +241,18 @@ public class CombatAttackTests : CombatUnitTest
         Assert.Equal(-1, atk.RollState);
         Assert.Null(m.NextMovement);
     }
+
+    [Fact]
+    public void AnAttackPreparedForASlotTheUnitLacksIsDroppedInsteadOfHoldingTheUnit()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(6);
+        var atk = Atk(m);
+        atk.PrepareAttackData(foe, atk.AttackList!.Count + 2);
+        H.Step(3);
+        Assert.False(atk.WantsAttack());
+        Assert.False(atk.ForceControl);
+        Assert.False(atk.IsAttacking());
+    }
 }

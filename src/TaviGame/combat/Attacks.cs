@@ -304,7 +304,13 @@ public class Attacks_CloseCombat01 : Attacks_Customized
     public override void Attack()
     {
         StopAllRoutines();
-        if (AttackList == null || CurrentAttack < 0 || CurrentAttack >= AttackList.Count) return;
+        if (AttackList == null || CurrentAttack < 0 || CurrentAttack >= AttackList.Count)
+        {
+            // nothing to start: drop the request, or the unit would wait for this attack for ever
+            wantsAttack = false;
+            forceControl = false;
+            return;
+        }
         DoAttack(AttackList[CurrentAttack].attackData, target, targetPosition);
     }
 
