@@ -200,4 +200,29 @@ public class CombatProjectileTests : CombatUnitTest
         Assert.Equal(before.x, shot.Body.velocity.x, 3);
         Assert.Equal(before.y, shot.Body.velocity.y, 3);
     }
+
+    [Theory]
+    [InlineData(PathType.StraightLine_AimTarget)]
+    [InlineData(PathType.Parabola_AimTarget)]
+    public void AShotAimedAtATargetBackInItsPoolFliesToWhereTheTargetWas(PathType path)
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        var t = Pinned("10002", TeamType.Opponent, 1, -2.5f);
+        H.Step(2);
+        var was = t.transform.position;
+        t.ReturnToPool();
+        var p = Shot(SmallBox().Id, d => d.pathType = path);
+        var info = new ProjectileInfo
+        {
+            AttackId = "test", orderInTeam = new int2(1, 1), target = t, targetPosition = was, basePosition = Base(a), direction = new Vector2(1, 0),
+        };
+        var shot = Projectile_Evo.CreateProjectile(p, a, info, null)!;
+        var v = shot.Body!.velocity;
+        Assert.True(float.IsFinite(v.x) && float.IsFinite(v.y));
+        Assert.InRange(v.magnitude, 1f, 30f);
+        var from = shot.transform.position;
+        var toWas = new Vector2(was.x - from.x, was.y - from.y).normalized;
+        if (path == PathType.StraightLine_AimTarget) Assert.True(Vector2.Dot(v.normalized, toWas) > 0.99f, "straight at the old spot");
+        else Assert.True(v.x > 0 && v.y > 0, "an arc rising towards the old spot");
+    }
 }

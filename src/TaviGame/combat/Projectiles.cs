@@ -195,7 +195,9 @@ public class Projectile_Evo : PoolObject
         character = parent;
         projectileData = data;
         targetPosition = info.targetPosition;
-        target = info.target;
+        // a target gone back to its pool (dead and cleared while a delayed segment waited) sits far off the field:
+        // aim at where it was instead
+        target = info.target != null && !info.target.isPooled ? info.target : null;
         characterPosition = parent.transform.position;
         AttackDataId = info.AttackId;
         Unsubscribe();
