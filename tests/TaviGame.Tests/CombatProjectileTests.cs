@@ -143,8 +143,15 @@ public class CombatProjectileTests : CombatUnitTest
         var box = Box(d => { d.boxSize = new Vector2(0.3f, 0.3f); d.attackCountType = AttackCountType.One; });
         var p = Shot(box.Id, d => { d.boxType = BoxType.Ray; d.projectileBoxSize = new Vector2(10, 0); d.passThroughType = PassThroughType.DamagePass; d.passnumber = 3; });
         var shot = Launch(p, a, null);
-        H.Step(6);
+        var hitAt = new[] { -1, -1, -1 };
+        for (int f = 0; f < 6; f++)
+        {
+            H.Step(1);
+            for (int i = 0; i < 3; i++) if (hitAt[i] < 0 && units[i].Blood < hp[i]) hitAt[i] = f;
+        }
         for (int i = 0; i < 3; i++) Assert.True(units[i].Blood < hp[i], "unit " + i);
+        // nearest first, one unit a frame
+        Assert.True(hitAt[0] < hitAt[1] && hitAt[1] < hitAt[2], string.Join(",", hitAt));
         Assert.True(shot.isPooled);
     }
 
@@ -224,5 +231,24 @@ public class CombatProjectileTests : CombatUnitTest
         var toWas = new Vector2(was.x - from.x, was.y - from.y).normalized;
         if (path == PathType.StraightLine_AimTarget) Assert.True(Vector2.Dot(v.normalized, toWas) > 0.99f, "straight at the old spot");
         else Assert.True(v.x > 0 && v.y > 0, "an arc rising towards the old spot");
+    }
+
+    [Fact]
+    public void ASingleDamageShotMeetingTwoUnitsInOneStepBurstsOnce()
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        var units = new[] { Pinned("10002", TeamType.Opponent, 0, -2.5f), Pinned("10002", TeamType.Opponent, 0, -2.5f) };
+        H.Step(2);
+        a.AttackValue = units[0].DefenceValue + 10;
+        a.CharacterData!.monsterData.Crit = 0;
+        var hp = Array.ConvertAll(units, u => u.Blood);
+        var box = Box(d => d.boxSize = new Vector2(3, 3));
+        var shot = Launch(Shot(box.Id), a, null);
+        H.Step(45);
+        Assert.True(shot.isPooled);
+        // the burst's box is bound to the unit met first; a second burst would have struck the other one
+        float lost0 = hp[0] - units[0].Blood, lost1 = hp[1] - units[1].Blood;
+        Assert.Equal(10f, lost0 + lost1, 3);
+        Assert.True(lost0 == 0 || lost1 == 0);
     }
 }
