@@ -255,4 +255,15 @@ public class CombatAttackTests : CombatUnitTest
         Assert.False(atk.ForceControl);
         Assert.False(atk.IsAttacking());
     }
+
+    [Fact]
+    public void AHitStopOnAPausedUnitLeavesItPaused()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        H.Step(6);
+        m.TimeScale = 0;
+        m.AnimationBridge!.AnimationStuck(2);
+        H.Step(6);
+        Assert.Equal(0f, m.Skeletons[0].timeScale);
+    }
 }
