@@ -251,4 +251,21 @@ public class CombatProjectileTests : CombatUnitTest
         Assert.Equal(10f, lost0 + lost1, 3);
         Assert.True(lost0 == 0 || lost1 == 0);
     }
+
+    [Fact]
+    public void AnArcAimedAtItsOwnStartPointGetsAFiniteVelocity()
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        H.Step(2);
+        var p = Shot(SmallBox().Id, d => { d.pathType = PathType.Parabola_AimTarget; d.projectileOffset = Vector2.zero; });
+        var info = new ProjectileInfo
+        {
+            AttackId = "test", orderInTeam = new int2(1, 1), targetPosition = Base(a), basePosition = Base(a), direction = new Vector2(1, 0),
+        };
+        var shot = Projectile_Evo.CreateProjectile(p, a, info, null)!;
+        H.Step(3);
+        var at = shot.transform.position;
+        Assert.True(float.IsFinite(shot.Body!.velocity.x) && float.IsFinite(shot.Body.velocity.y));
+        Assert.True(float.IsFinite(at.x) && float.IsFinite(at.y));
+    }
 }

@@ -332,6 +332,9 @@ public class Projectile_Evo : PoolObject
                 break;
             }
         }
+        // an arc aimed at its own start point has no solution; a shot without a number for its velocity would carry
+        // it into the physics world, so it just drops from where it is
+        if (!float.IsFinite(v.x) || !float.IsFinite(v.y)) v = Vector2.zero;
         speed = v;
         body!.velocity = v;
         // arcs fall under the world's gravity, so they land where the launch solution aims
