@@ -107,7 +107,7 @@ internal sealed class GameWindowHost : Game
     protected override void Update(GameTime gameTime)
     {
         Started = true;
-        HostWatch.Beat();
+        HostWatch.FrameBeat();
         HostWatch.Phase = "running a frame";
         if (!_settled)
         {

@@ -19,7 +19,9 @@ internal static class HostWatch
     private static long _lastBeat = Stopwatch.GetTimestamp();
     private static double _frameLimit = double.PositiveInfinity;
     private static double _closeLimit = 10;
-    private static volatile bool _closing;
+    private static volatile bool _closing, _framesRunning;
+    /// <summary>Opening the window and loading the first scene may take a while on a slow machine.</summary>
+    private const double FirstFrameLimit = 60;
     private static Thread? _thread;
 
     /// <summary>Seconds without a frame before a scripted run (one with an end) is given up, from the environment for tests.</summary>
@@ -40,6 +42,13 @@ internal static class HostWatch
 
     public static void Beat() => Volatile.Write(ref _lastBeat, Stopwatch.GetTimestamp());
 
+    /// <summary>Called by every frame: the frame limit counts from the first one on.</summary>
+    public static void FrameBeat()
+    {
+        Beat();
+        _framesRunning = true;
+    }
+
     /// <summary>From here on the only work left is closing, which gets a short limit of its own.</summary>
     public static void Closing()
     {
@@ -54,7 +63,7 @@ internal static class HostWatch
         {
             Thread.Sleep(250);
             double idle = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastBeat)).TotalSeconds;
-            double limit = _closing ? _closeLimit : _frameLimit;
+            double limit = _closing ? _closeLimit : _framesRunning ? _frameLimit : Math.Max(_frameLimit, FirstFrameLimit);
             if (idle < limit) continue;
             Log.Error($"{StallLine} for {idle:0} s while {Phase}; closing it");
             try { PlayerPrefs.Save(); } catch (IOException) { } catch (UnauthorizedAccessException) { }

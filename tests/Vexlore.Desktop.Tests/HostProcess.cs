@@ -43,14 +43,18 @@ internal sealed class HostProcess : IDisposable
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        // the host's own end is what counts: a helper the sound or window system started may keep its output open
+        while (!p.HasExited && sw.Elapsed.TotalSeconds < timeoutSeconds) Thread.Sleep(20);
+        if (!p.HasExited)
         {
             p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"host did not finish within {timeoutSeconds} s: {string.Join(' ', args)}\n{stdout}\n{stderr}");
+            p.WaitForExit(5000);
+            string log = File.Exists(LogFile) ? string.Join('\n', File.ReadLines(LogFile).TakeLast(15)) : "(no log)";
+            throw new TimeoutException($"host did not finish within {timeoutSeconds} s: {string.Join(' ', args)}\n{stdout}\n{stderr}\nlog:\n{log}");
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString(), sw.Elapsed);
+        var took = sw.Elapsed;
+        if (!p.WaitForExit(5000)) lock (stderr) stderr.AppendLine("(the host's output was still held open by another process)");
+        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString(), took);
     }
 
     /// <summary>The host without any display, so opening a window must fail.</summary>

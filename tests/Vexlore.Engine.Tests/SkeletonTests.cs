@@ -237,6 +237,26 @@ public sealed class SkeletonTests : FixtureWorldTest
         Assert.Equal(80f, Mathf.Repeat(follower.transform.eulerAngles.z, 360f), 2); // 10 + 90 degrees, mirrored on x
     }
 
+    [Fact]
+    public void Bounds_cover_every_drawn_image_in_the_current_pose()
+    {
+        // a 2 x 1 image centred on a bone at (1, 2) turned a quarter: it stands 1 wide and 2 high
+        var tex = new Texture2D("px", 200, 100, new byte[200 * 100 * 4]);
+        var sprite = new Sprite("px", tex, new Rect(0, 0, 200, 100), new Vector2(0.5f, 0.5f), 100f);
+        const string json = "{ \"bones\": [ { \"name\": \"root\" }, { \"name\": \"arm\", \"parent\": \"root\", \"x\": 1, \"y\": 2, \"rotation\": 90 } ]," +
+                            " \"slots\": [ { \"name\": \"arm\", \"bone\": \"arm\", \"attachment\": \"a\" }, { \"name\": \"empty\", \"bone\": \"root\" } ]," +
+                            " \"skins\": { \"default\": { \"arm\": { \"a\": { \"sprite\": \"px\" } } } } }";
+        var sk = new Skeleton(SkeletonData.FromJson(json, "bounds.json", _ => sprite));
+        sk.SetToSetupPose();
+        sk.UpdateWorldTransform();
+        var b = sk.GetBounds();
+        Assert.Equal(0.5f, b.xMin, 3); Assert.Equal(1.5f, b.xMax, 3);
+        Assert.Equal(1f, b.yMin, 3); Assert.Equal(3f, b.yMax, 3);
+
+        sk.SetAttachment("arm", null);
+        Assert.Equal(default, sk.GetBounds());
+    }
+
     public static IEnumerable<object[]> Malformed() => new[]
     {
         new object[] { "{ \"bones\": [ { \"name\": \"root\" } ", "not valid JSON" },

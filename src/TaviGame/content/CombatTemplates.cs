@@ -40,6 +40,32 @@ public static class CombatTemplates
         return go;
     }
 
+    /// <summary>Space between the top of a monster's set-up pose and its health bar.</summary>
+    public const float BarGap = 0.12f;
+    /// <summary>Head height when a skeleton has no art (headless fixtures).</summary>
+    public const float DefaultTop = 1.13f;
+    private static readonly Dictionary<string, float> Tops = new();
+
+    /// <summary>The highest drawn point of a skeleton's set-up pose, above its feet.</summary>
+    public static float HeadTop(string skeletonPath)
+    {
+        // a test world may point the resources elsewhere
+        string key = Resources.Root + "|" + skeletonPath;
+        if (Tops.TryGetValue(key, out var top)) return top;
+        top = DefaultTop;
+        var data = Resources.Load<SkeletonData>(skeletonPath);
+        if (data != null)
+        {
+            var sk = new Skeleton(data);
+            sk.SetToSetupPose();
+            sk.UpdateWorldTransform();
+            var b = sk.GetBounds();
+            if (b.height > 0) top = b.yMax;
+        }
+        Tops[key] = top;
+        return top;
+    }
+
     public static GameObject BuildUnit(string name, string skeletonPath)
     {
         var root = new GameObject(name);
@@ -61,7 +87,9 @@ public static class CombatTemplates
         root.AddComponent<Attacks_CloseCombat01>();
         root.AddComponent<AnimationBridge>();
 
-        var canvas = Child(t, "Canvas", 0, 1.25f);
+        // the bar and the numbers sit just over the head, which is much higher on a big monster than a small one
+        float top = HeadTop(skeletonPath);
+        var canvas = Child(t, "Canvas", 0, top + BarGap);
         canvas.AddComponent<CharacterUIController>();
         var barDown = Child(canvas.transform, "HPBarDown");
         var back = barDown.AddComponent<SpriteRenderer>();
@@ -85,7 +113,7 @@ public static class CombatTemplates
         Child(points.transform, "AimPoint", 0f, 0.5f);
         Child(points.transform, "FrontPoint", 0.35f, 0.3f);
         Child(points.transform, "BackPoint", -0.35f, 0.3f);
-        Child(points.transform, "BloodTextPoint", 0f, 1.4f);
+        Child(points.transform, "BloodTextPoint", 0f, top + BarGap + 0.15f);
         BuffIndicator(skeleton.transform, "Buff_GJ_1", new Color(1f, 0.35f, 0.2f, 0.9f));
         BuffIndicator(skeleton.transform, "Buff_FY_1", new Color(0.3f, 0.6f, 1f, 0.9f));
         var freeze = Child(skeleton.transform, "Frezze", 0, 0.5f);

@@ -164,6 +164,26 @@ public sealed class Skeleton
         }
     }
 
+    /// <summary>The box around every drawn image in the current pose, in skeleton space (call after UpdateWorldTransform).</summary>
+    public Rect GetBounds()
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < DrawOrder.Length; i++)
+        {
+            var slot = DrawOrder[i];
+            if (slot.Attachment is not RegionAttachment ra || ra.Sprite == null) continue;
+            var m = slot.Bone._world * ra.Offset;
+            var r = ra.LocalRect;
+            for (int k = 0; k < 4; k++)
+            {
+                var p = m.MultiplyPoint(new Vector2((k & 1) == 0 ? r.xMin : r.xMax, (k & 2) == 0 ? r.yMin : r.yMax));
+                x0 = MathF.Min(x0, p.x); y0 = MathF.Min(y0, p.y);
+                x1 = MathF.Max(x1, p.x); y1 = MathF.Max(y1, p.y);
+            }
+        }
+        return x0 > x1 ? default : new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     public Bone? FindBone(string name)
     {
         var bones = Bones;
