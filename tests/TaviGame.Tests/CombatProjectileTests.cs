@@ -268,4 +268,25 @@ public class CombatProjectileTests : CombatUnitTest
         Assert.True(float.IsFinite(shot.Body!.velocity.x) && float.IsFinite(shot.Body.velocity.y));
         Assert.True(float.IsFinite(at.x) && float.IsFinite(at.y));
     }
+
+    [Fact]
+    public void ADelayedBoxComesOutForItsOwnLauncherAfterThePooledShotIsLaunchedByAnother()
+    {
+        var a = Pinned("10001", TeamType.Player, -3, -2.5f);
+        var foe = Pinned("10002", TeamType.Opponent, 0, -2.5f);
+        var other = Pinned("10002", TeamType.Opponent, 4, -2.5f);
+        H.Step(2);
+        float hp = foe.Blood;
+        var box = Box(d => { d.boxSize = new Vector2(0.6f, 0.6f); d.attackCountType = AttackCountType.One; d.delayTime = 0.5f; });
+        var p = Shot(box.Id, d => d.speed = 6);
+        var first = Launch(p, a, null);
+        int f = 0;
+        while (!first.isPooled && f++ < 60) H.Step(1);
+        Assert.True(first.isPooled, "the shot burst on the enemy");
+        // the same pooled object goes out again, for the other team
+        var second = Launch(p, other, null);
+        Assert.Same(first, second);
+        H.Step(30);
+        Assert.True(foe.Blood < hp, "the first launcher's delayed box struck its enemy");
+    }
 }

@@ -480,9 +480,8 @@ public class Projectile_Evo : PoolObject
     public IEnumerator LaunchDamageBox(string[] damageBoxArray, string attackDataId, Collider2D? collider, Vector3 position) =>
         new DamageBoxLaunchRoutine().Begin(this, damageBoxArray, attackDataId, collider, position);
 
-    internal bool CreateBox(DamageBoxData data, int index, int count, string attackDataId, Collider2D? collider, Vector3 position)
+    internal bool CreateBox(Character? c, DamageBoxData data, int index, int count, string attackDataId, Collider2D? collider, Vector3 position)
     {
-        var c = character;
         if (c == null) return false;
         if (c.CurrentMovement is DeathMovement) { StopAllRoutines(); return false; }
         damageBoxInfo.Clear();
@@ -583,10 +582,14 @@ public class Projectile_Evo : PoolObject
         private Vector3 position;
         private int index, state;
         private DamageBoxData? data;
+        private Character? launcher;
         public RoutineHandle Handle;
 
         public IEnumerator Begin(Projectile_Evo o, string[] boxIds, string id, Collider2D? c, Vector3 pos)
         {
+            // the launcher of this burst: a delayed box still comes out for it when the pooled shot has meanwhile
+            // been launched again by another unit, perhaps of the other team
+            launcher = o.character;
             owner = o; ids = boxIds; attackId = id; collider = c; position = pos; index = 0; state = 0; data = null;
             return this;
         }
@@ -601,7 +604,7 @@ public class Projectile_Evo : PoolObject
                 if (state == 1)
                 {
                     state = 0;
-                    if (data != null && !o.CreateBox(data, index, ids.Length, attackId, collider, position)) return false;
+                    if (data != null && !o.CreateBox(launcher, data, index, ids.Length, attackId, collider, position)) return false;
                     index++;
                 }
                 while (index < ids.Length && ids[index] == "-1") index++;
