@@ -350,19 +350,19 @@ public class Attacks_CloseCombat01 : Attacks_Customized
     private bool IsDying => character != null && character.CurrentMovement is DeathMovement;
 
     /// <summary>One damage-box segment after its delay; false when the routine must end.</summary>
-    internal bool FireDamageBoxSegment(DamageBoxData? damageBoxData, string attackDataId)
+    internal bool FireDamageBoxSegment(DamageBoxData? data, string attackDataId)
     {
         var c = character;
         if (c == null) return false;
         // a segment naming no record is a data fault: skip it rather than lose the rest of the attack and its end
-        if (damageBoxData == null) return true;
+        if (data == null) return true;
         if (IsDying) { StopAllRoutines(); return false; }
-        if (damageBoxData.parentShift > 0) c.PushCharacter(damageBoxData.parentShift, damageBoxData.parentShiftTime, c.FacingDirection);
+        if (data.parentShift > 0) c.PushCharacter(data.parentShift, data.parentShiftTime, c.FacingDirection);
         if (c.TimeScale >= 1)
         {
             damageBoxInfo.Clear();
             damageBoxInfo.AttackId = attackDataId;
-            DamageBox_Warrior.CreateDamageBox(damageBoxData, c, damageBoxInfo);
+            DamageBox_Warrior.CreateDamageBox(data, c, damageBoxInfo);
         }
         return true;
     }
@@ -385,13 +385,13 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         return projectileData;
     }
 
-    internal bool FireProjectileSegment(ProjectileData? projectileData, int i, int n, Character? attackTarget, Vector3 attackTargetPosition, string attackDataId)
+    internal bool FireProjectileSegment(ProjectileData? data, int i, int n, Character? attackTarget, Vector3 attackTargetPosition, string attackDataId)
     {
         var c = character;
         if (c == null) return false;
-        if (projectileData == null || c.TimeScale == 0) return true;
+        if (data == null || c.TimeScale == 0) return true;
         if (IsDying) { StopAllRoutines(); return false; }
-        if (projectileData.parentShift > 0) c.PushCharacter(projectileData.parentShift, projectileData.parentShiftTime, c.FacingDirection);
+        if (data.parentShift > 0) c.PushCharacter(data.parentShift, data.parentShiftTime, c.FacingDirection);
         if (c.TimeScale >= 1)
         {
             projectileInfo.Clear();
@@ -404,7 +404,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
             projectileInfo.basePosition = bp.x == 0 && bp.y == 0 && bp.z == 0 ? c.transform.position : bp;
             projectileInfo.direction = new Vector2(1, 0);
             sharedAttackCallback ??= static (_, _) => { };
-            Projectile_Evo.CreateProjectile(projectileData, c, projectileInfo, sharedAttackCallback);
+            Projectile_Evo.CreateProjectile(data, c, projectileInfo, sharedAttackCallback);
         }
         return true;
     }
