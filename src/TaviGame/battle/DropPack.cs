@@ -118,7 +118,8 @@ public class DropPackManager : MonoBehaviour
     {
         var npc = unit.CharacterData?.npcData;
         if (npc == null) return null;
-        if (npc.dropChance > Rng.value) return GameDataUtil.RandomADropPack(npc.dropPackageId);
+        // the draw can give exactly 1, which a sure drop must still beat
+        if (npc.dropChance > Rng.value || npc.dropChance >= 1f) return GameDataUtil.RandomADropPack(npc.dropPackageId);
         return null;
     }
 
@@ -160,6 +161,8 @@ public class GoldItem : PoolObject
     public Vector3 lerpPosition;
     public Transform? target;
     private RoutineHandle flight;
+    // each coin waits its own random time: a shared cache of waits would keep one entry per value ever drawn
+    private readonly WaitForSeconds flyWait = new(0f);
 
     public void Init(Vector3 startPosition, Vector3 endPosition, float flyWaitTime, GameCashType cashType, CharacterType characterType,
         DropItem dropItem, bool giveMoney) => Init(startPosition, endPosition, flyWaitTime, cashType, characterType, dropItem, giveMoney, DropPackManager.Instance?.UI_gold);
@@ -182,7 +185,8 @@ public class GoldItem : PoolObject
     private IEnumerator Fly()
     {
         lerpPosition = transform.position;
-        yield return Yielders.GetWaitForSeconds(flyWaitTime);
+        flyWait.seconds = flyWaitTime;
+        yield return flyWait;
         while (true)
         {
             var to = target != null && !EngineObject.IsNull(target) ? target.position : lerpPosition;
