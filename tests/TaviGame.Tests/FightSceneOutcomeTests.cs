@@ -198,3 +198,24 @@ public class FightSceneControlTests : FightSceneTest
         Assert.NotEmpty(Loader.playerMonsterList);
     }
 }
+
+/// <summary>The controller that only shows the fight screen, for layout checks.</summary>
+[Collection("World")]
+public class FightScreenOnlyTests : WorldTest
+{
+    [Fact]
+    public void ScreenOnlyController_ShowsTheFightScreenWithoutABattle()
+    {
+        object? loadedBy = null;
+        TaviEventManager.Instance.AddListener(TaviEventKey.RESOURCES_LOAD_OVER, (s, _) => loadedBy = s);
+        var canvas = UIBuilder.CreateCanvas(UIManager.UIRootTag, RenderMode.ScreenSpaceCamera);
+        canvas.gameObject.tag = UIManager.UIRootTag;
+        var mgr = new GameObject("FightScene").AddComponent<FightSceneMgr>();
+        GameLoop.Tick(FightSceneTest.Step);
+        Assert.Same(mgr, loadedBy);
+        Assert.IsType<FightViewContext>(ContextManager.Instance.PeekOrNull());
+        Assert.NotNull(FightSceneView.Instance);
+        Assert.Null(MonsterLoader.Instance);
+        Assert.Null(FightSceneManager.Instance);
+    }
+}

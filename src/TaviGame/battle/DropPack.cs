@@ -11,6 +11,18 @@ public class DropPack : MonoBehaviour
     public DropItem? DropItem;
     private CharacterEventHandler? bornHandler, deadHandler;
 
+    /// <summary>The unit this part follows; null until bound, and again on a pool's copy of a bound unit.</summary>
+    public bool IsBoundTo(Character unit) => character == unit;
+
+    // a pool grows by copying an idle unit field by field: the copy's unit starts with no listeners,
+    // and handlers copied from the source would answer for the source, so the copy binds afresh
+    protected override void Awake()
+    {
+        character = null;
+        DropItem = null;
+        bornHandler = deadHandler = null;
+    }
+
     public void Bind(Character unit)
     {
         if (character == unit) return;
@@ -84,8 +96,10 @@ public class DropPackManager : MonoBehaviour
 
     private void OnCharacterBorn(object? sender, EventArgs? args)
     {
-        if (sender is not Character unit || unit.GetComponent<DropPack>() != null) return;
-        var pack = unit.gameObject.AddComponent<DropPack>();
+        if (sender is not Character unit) return;
+        var pack = unit.GetComponent<DropPack>();
+        if (pack != null && pack.IsBoundTo(unit)) return;
+        pack ??= unit.gameObject.AddComponent<DropPack>();
         pack.Bind(unit);
         pack.OnBorn(unit, args);
     }
