@@ -129,10 +129,15 @@ public class FightSceneOutcomeTests : FightSceneTest
         StartBattle("1004", "main", "12001,12101");
         var first = new List<Vector3>(Loader.playerMonsterBornPosList);
         TimeController.Instance!.PauseWorld();
+        int next = Loader.totalCount;
         Play("O*", new List<Character>(Loader.OpponentTeamList), Loader.PlayerTeamList);
         Tick(45 * 5);
         Assert.Equal(2, Loader.wave);
         Assert.Equal(first, Loader.playerMonsterBornPosList);
+        // numbering runs on across both sides and into the next wave
+        var newcomer = Loader.OpponentTeamList[0];
+        Assert.Equal(next, newcomer.InstanceId);
+        Assert.EndsWith(" - No." + (next + 1), newcomer.gameObject.name);
         StartBattle("1004", "main", "12001,12101");
         Assert.NotEqual(first, Loader.playerMonsterBornPosList);
     }
