@@ -19,6 +19,8 @@ public abstract class CombatWorldTest : IDisposable
         GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = seed });
         Log.ClearSinks();
         Log.AddSink(Logs);
+        // the game's warnings are written only with development logging on; a Release run starts with it off
+        Application.isDebugBuild = true;
         H = BattleHarness.Create(seed);
     }
 

@@ -277,7 +277,8 @@ public class Monster : Character
     {
         float y = transform.position.y;
         int k = (int)(-10f * y);
-        if (SkeletonController != null) SkeletonController.SortingOrder = (int)(k / 10f * 1000f);
+        // k / 10 x 1000 is exactly 100 k; the float product could land a step short of it
+        if (SkeletonController != null) SkeletonController.SortingOrder = k * 100;
         float s = GameDataUtil.PositionToScale(y);
         float scale = CharacterData?.monsterData?.Scale ?? 1f;
         var v = new Vector3(s * facingDirection * scale, s * scale, s * scale);

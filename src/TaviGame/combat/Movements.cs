@@ -223,7 +223,12 @@ public class BlastUpMovement_CloseCombat01 : BlastUpMovement
             animationState = AnimationState.Fly;
         }
         else if (m.Grounded && m.Blood > 0) { }
-        else if (!m.isPooled) m.ReturnToPool();
+        else if (!m.isPooled)
+        {
+            // out of HP in the air, the unit leaves without its death movement; the battle must still hear of the death
+            if (!m.IsDead) m.Kill(null);
+            m.ReturnToPool();
+        }
         return true;
     }
 }

@@ -69,8 +69,8 @@ public sealed class HomeScenePlaceholder : MonoBehaviour
 
         var view = new GameObject("HomeScenePlaceholder").AddComponent<HomeScenePlaceholder>();
         view._coins = coins;
-        view._stage = Button(root, "OrdinaryBtn", new Vector2(-260, -230), "Button_Green", "Icon_Battle", BattleKey, () => EnterBattle(GameMode.MainMission));
-        view._best = Button(root, "EndlessBtn", new Vector2(260, -230), "Button_Purple", "Icon_Endless", EndlessKey, () => EnterBattle(GameMode.Endless));
+        view._stage = Button(root, "OrdinaryBtn", new Vector2(-260, 60), "Button_Green", "Icon_Battle", BattleKey, () => EnterBattle(GameMode.MainMission));
+        view._best = Button(root, "EndlessBtn", new Vector2(260, 60), "Button_Purple", "Icon_Endless", EndlessKey, () => EnterBattle(GameMode.Endless));
     }
 
     /// <summary>A big button with an icon, a localized label and a small line under it; returns that line.</summary>
