@@ -112,6 +112,26 @@ public class FightSceneOutcomeTests : FightSceneTest
     }
 
     [Fact]
+    public void StageWithAThirdGroupButNoSecond_PlaysTheThirdAndWins()
+    {
+        StartBattle("1001", "main", "12001,12101");
+        TimeController.Instance!.PauseWorld();
+        Listen();
+        Loader.enemyMonsterList2 = new List<string> { "-1" };
+        Loader.enemyMonsterList3 = new List<string> { "10002" };
+        Loader.BuildWaves();
+        Loader.wave = 1;                                    // the first group is on the field
+        Play("O*", new List<Character>(Loader.OpponentTeamList), Loader.PlayerTeamList);
+        Tick(45 * 5);
+        var third = Assert.Single(Loader.OpponentTeamList);
+        Assert.Equal("10002", third.CharacterData!.npcData.Id);
+        TimeController.Instance!.PauseWorld();
+        Play("O*", new List<Character>(Loader.OpponentTeamList), Loader.PlayerTeamList);
+        Tick(45 * 2);
+        Assert.Equal(new[] { TaviEventKey.GameOver, TaviEventKey.WinGame }, events);
+    }
+
+    [Fact]
     public void MainMissionKill_ChangesNoEndlessCounter()
     {
         StartBattle("1001");

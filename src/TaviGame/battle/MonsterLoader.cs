@@ -13,6 +13,8 @@ public class MonsterLoader : MonoBehaviour
 {
     public const int SlotCount = 12;
     public const string HealGlobalId = "17";
+    /// <summary>Index of the third wave, the last a stage can have.</summary>
+    public const int LastWave = 2;
 
     public static MonsterLoader? Instance { get; private set; }
 
@@ -164,6 +166,8 @@ public class MonsterLoader : MonoBehaviour
         }
         else
         {
+            // a stage that names a third group but no second would otherwise wait for ever on an empty field
+            while (wave < LastWave && !enemyDictionary.ContainsKey(wave)) wave++;
             if (!enemyDictionary.TryGetValue(wave, out var g)) return;
             group = g;
         }
