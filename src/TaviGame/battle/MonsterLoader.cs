@@ -116,7 +116,8 @@ public class MonsterLoader : MonoBehaviour
 
     private void FillBornPositions()
     {
-        var pc = FightSceneManager.Instance != null ? FightSceneManager.Instance.PointConfig[0] : new PointConfig();
+        var points = FightSceneManager.Instance?.PointConfig;
+        var pc = points != null && points.Length > 0 ? points[0] : new PointConfig();
         var px = Global("10");
         var ex = Global("11");
         for (int k = 0; k < SlotCount; k++)
