@@ -211,6 +211,20 @@ public class FightSceneControlTests : FightSceneTest
         finally { FightSceneAds.InterstitialHook = null; }
     }
 
+    [Theory]
+    [InlineData(TaviEventKey.RESOURCES_LOAD_OVER)]
+    [InlineData(TaviEventKey.CHARACTER_DEAD)]
+    [InlineData(TaviEventKey.CHARACTER_BORN)]
+    [InlineData(TaviEventKey.WinGame)]
+    public void Refights_LeaveNoListenersBehind(string key)
+    {
+        StartBattle("1001");
+        int once = TaviEventManager.Instance.ListenerCount(key);
+        StartBattle("1001");
+        StartBattle("1001");
+        Assert.Equal(once, TaviEventManager.Instance.ListenerCount(key));
+    }
+
     [Fact]
     public void TeamFlag_BelongsToTheTestScene()
     {
