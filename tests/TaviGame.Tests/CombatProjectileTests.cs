@@ -288,5 +288,7 @@ public class CombatProjectileTests : CombatUnitTest
         Assert.Same(first, second);
         H.Step(30);
         Assert.True(foe.Blood < hp, "the first launcher's delayed box struck its enemy");
+        // and that hit is the first flight's: the new flight may still strike the same unit
+        Assert.DoesNotContain(foe.InstanceId, second.TargetDamagedHashSet);
     }
 }

@@ -9,6 +9,8 @@ public class DamageBoxInfo
 {
     public string AttackId = "";
     public Projectile_Evo? ParentProjectile;
+    /// <summary>Which launch of <see cref="ParentProjectile"/> the box comes from (a pooled shot flies many times).</summary>
+    public int ParentFlight;
     public float angle;
     public Collider2D? HitCollider;
     public Vector3 CollisionPosition;
@@ -21,6 +23,7 @@ public class DamageBoxInfo
         HitCollider = null;
         AttackId = "";
         ParentProjectile = null;
+        ParentFlight = 0;
         DamageBoxEffectObject = null;
         FollowBoneName = null;
         orderInTeam = int2.Null;
@@ -39,6 +42,10 @@ public class DamageBox_Warrior : PoolObject
     protected DamageBoxInfo? damageBoxInfo;
     public string AttackDataId = "";
     protected Projectile_Evo? parentProjectile;
+    private int parentFlight;
+
+    /// <summary>The shot this box came from while it is still on that flight; a pooled shot launched again is another shot.</summary>
+    protected Projectile_Evo? ParentOnThisFlight => parentProjectile != null && parentProjectile.Flight == parentFlight ? parentProjectile : null;
     protected float duration;
     protected int layerMask;
     protected bool isUsed;
@@ -190,6 +197,7 @@ public class DamageBox_Warrior : PoolObject
         damageBoxData = data;
         AttackDataId = info.AttackId;
         parentProjectile = info.ParentProjectile;
+        parentFlight = info.ParentFlight;
         duration = data.duration;
         followBone = null;
         if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0 && parent.Skeletons[0].IsUsable())
@@ -265,13 +273,15 @@ public class DamageBox_Warrior : PoolObject
         var info = damageInfo!;
         info.Clear();
         info.damageBox = this;
-        if (parentProjectile != null && parentProjectile.Body != null) info.damageCauserVelocity = parentProjectile.Body.velocity;
+        var shot = ParentOnThisFlight;
+        if (shot != null && shot.Body != null) info.damageCauserVelocity = shot.Body.velocity;
         if (data.attackCountType == AttackCountType.One) HitOne(data, info);
         else HitRange(data, info);
     }
 
     private void HitOne(DamageBoxData data, DamageInfo info)
     {
+        var shot = ParentOnThisFlight;
         basePositionX = character!.transform.position.x;
         neareastDist = float.MaxValue;
         for (int i = 0; i < hurBoxSize; i++)
@@ -296,10 +306,10 @@ public class DamageBox_Warrior : PoolObject
         if (unit.CurrentMovement is not DeathMovement)
         {
             if (data.isPauseOnce) character!.AnimationBridge?.AnimationStuck(1);
-            if (parentProjectile != null)
+            if (shot != null)
             {
-                if (parentProjectile.TargetDamagedHashSet.Contains(unit.InstanceId)) { isUsed = true; return; }
-                parentProjectile.TargetDamagedHashSet.Add(unit.InstanceId);
+                if (shot.TargetDamagedHashSet.Contains(unit.InstanceId)) { isUsed = true; return; }
+                shot.TargetDamagedHashSet.Add(unit.InstanceId);
             }
             hb.Damage(info);
             OnDamage(unit);
@@ -310,20 +320,21 @@ public class DamageBox_Warrior : PoolObject
 
     private void HitRange(DamageBoxData data, DamageInfo info)
     {
+        var shot = ParentOnThisFlight;
         for (int i = 0; i < hurBoxSize; i++)
         {
-            if (parentProjectile != null && parentProjectile.ProjectileData != null
-                && parentProjectile.TargetDamagedHashSet.Count >= parentProjectile.ProjectileData.passnumber) continue;
+            if (shot != null && shot.ProjectileData != null
+                && shot.TargetDamagedHashSet.Count >= shot.ProjectileData.passnumber) continue;
             var hb = targetCharacterHurBoxArray[i];
             var unit = hb.Character!;
             hb.hurtPosition = hurtPosition[i];
             info.HurtPart = hurtPosition[i];
             info.HitCollider = hurtColliders[i];
             if (unit.CurrentMovement is DeathMovement) continue;
-            if (parentProjectile != null)
+            if (shot != null)
             {
-                if (parentProjectile.TargetDamagedHashSet.Contains(unit.InstanceId)) continue;
-                parentProjectile.TargetDamagedHashSet.Add(unit.InstanceId);
+                if (shot.TargetDamagedHashSet.Contains(unit.InstanceId)) continue;
+                shot.TargetDamagedHashSet.Add(unit.InstanceId);
             }
             hb.Damage(info);
             OnDamage(unit);

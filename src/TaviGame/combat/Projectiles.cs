@@ -190,8 +190,12 @@ public class Projectile_Evo : PoolObject
         hasInitOnce = true;
     }
 
+    /// <summary>Counts this object's launches, so a box left over from an earlier flight can tell it is not of this one.</summary>
+    public int Flight { get; private set; }
+
     public virtual void Init(ProjectileData data, Character parent, ProjectileInfo info, CharacterEventHandler<AttackEventArgs>? attackEvent)
     {
+        Flight++;
         character = parent;
         projectileData = data;
         targetPosition = info.targetPosition;
@@ -480,12 +484,14 @@ public class Projectile_Evo : PoolObject
     public IEnumerator LaunchDamageBox(string[] damageBoxArray, string attackDataId, Collider2D? collider, Vector3 position) =>
         new DamageBoxLaunchRoutine().Begin(this, damageBoxArray, attackDataId, collider, position);
 
-    internal bool CreateBox(Character? c, DamageBoxData data, int index, int count, string attackDataId, Collider2D? collider, Vector3 position)
+    internal bool CreateBox(Character? c, DamageBoxData data, int index, int count, string attackDataId, Collider2D? collider, Vector3 position, int flight)
     {
         if (c == null) return false;
         if (c.CurrentMovement is DeathMovement) { StopAllRoutines(); return false; }
         damageBoxInfo.Clear();
         damageBoxInfo.ParentProjectile = this;
+        // a box delayed past a new launch of this pooled shot must keep off the new flight's hit list
+        damageBoxInfo.ParentFlight = flight;
         damageBoxInfo.AttackId = attackDataId;
         damageBoxInfo.HitCollider = collider;
         damageBoxInfo.angle = transform.eulerAngles.z;
@@ -583,6 +589,7 @@ public class Projectile_Evo : PoolObject
         private int index, state;
         private DamageBoxData? data;
         private Character? launcher;
+        private int flight;
         public RoutineHandle Handle;
 
         public IEnumerator Begin(Projectile_Evo o, string[] boxIds, string id, Collider2D? c, Vector3 pos)
@@ -590,6 +597,7 @@ public class Projectile_Evo : PoolObject
             // the launcher of this burst: a delayed box still comes out for it when the pooled shot has meanwhile
             // been launched again by another unit, perhaps of the other team
             launcher = o.character;
+            flight = o.Flight;
             owner = o; ids = boxIds; attackId = id; collider = c; position = pos; index = 0; state = 0; data = null;
             return this;
         }
@@ -604,7 +612,7 @@ public class Projectile_Evo : PoolObject
                 if (state == 1)
                 {
                     state = 0;
-                    if (data != null && !o.CreateBox(launcher, data, index, ids.Length, attackId, collider, position)) return false;
+                    if (data != null && !o.CreateBox(launcher, data, index, ids.Length, attackId, collider, position, flight)) return false;
                     index++;
                 }
                 while (index < ids.Length && ids[index] == "-1") index++;
