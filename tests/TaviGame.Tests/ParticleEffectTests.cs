@@ -45,6 +45,22 @@ public class ParticleEffectTests : FightSceneTest
         Assert.Equal(backAfterASecond ? 0 : 1, ResourceManager.Instance.poolDict[pm.PathOf(name)].objectsInUse);
     }
 
+    [Fact]
+    public void A_length_given_for_one_play_does_not_stick_to_the_pooled_effect()
+    {
+        StartBattle("1001");
+        string name = Effect(false);
+        var pm = ParticleManager.Instance;
+        var first = pm.PlayEffectWithRotation(name, Vector3.zero, Vector3.zero, null, 1, false, 3f)!.GetComponent<ParticlePoolObject>()!;
+        Tick(45 * 4);
+        Assert.True(first.isPooled);
+        // the same pooled object again, without a length of its own: back to the effect's own duration
+        var again = pm.PlayEffectWithRotation(name, Vector3.zero, Vector3.zero, null, 1, false, -1f)!.GetComponent<ParticlePoolObject>()!;
+        Assert.Same(first, again);
+        Tick(45);
+        Assert.True(again.isPooled, "the effect kept the earlier play's three seconds");
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(-1, false)]

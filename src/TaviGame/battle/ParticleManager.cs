@@ -82,6 +82,8 @@ public class ParticlePoolObject : PoolObject
 {
     public float duration = 0.5f;
     public bool notDestroy;
+    // what the effect lasts by itself; a play with its own length does not change it for later plays
+    private float ownDuration = 0.5f;
     private ParticleSystem? system;
     private bool setUp;
     private RoutineHandle endRoutine;
@@ -104,6 +106,7 @@ public class ParticlePoolObject : PoolObject
             duration = system.main.duration;
             notDestroy = system.main.loop;
         }
+        ownDuration = duration;
     }
 
     public void Play(Vector3 position, Transform? parent)
@@ -125,7 +128,7 @@ public class ParticlePoolObject : PoolObject
         transform.position = position;
         transform.eulerAngles = rotation;
         system?.Play();
-        if (playDuration >= 0) duration = playDuration;
+        duration = playDuration >= 0 ? playDuration : ownDuration;
         StartEnd();
     }
 
