@@ -34,6 +34,7 @@ public class CombatSkinTests : CombatUnitTest
         Assert.Same(arm, sk.FindSlot("armF")!.Attachment);
         var region = (RegionAttachment)sk.FindSlot("head")!.Attachment!;
         Assert.Equal(head!.Name, region.Name);
+        Assert.Equal(((RegionAttachment)head).Path, region.Path);
         Assert.Same(tex, region.Sprite!.texture);
     }
 
@@ -61,5 +62,76 @@ public class CombatSkinTests : CombatUnitTest
         sk.SetSlotsToSetupPose();
         Assert.Same(tex, ((RegionAttachment)sk.FindSlot("head")!.Attachment!).Sprite!.texture);
         Assert.Same(otherOld, otherAnim.Skeleton.FindSlot("head")!.Attachment);
+    }
+
+    [Theory]
+    [InlineData(true, BoneHandleMode.Override, false)]
+    [InlineData(false, BoneHandleMode.Follow, false)]
+    public void BonesFollowTheAnimationUntilTheNextMovementChangeWhenAsked(bool untilChange, BoneHandleMode after, bool listening)
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var bones = m.Skeleton!.gameObject.AddComponent<BoneFollowController>();
+        bones.boneHandles = new[] { new BoneHandle { boneName = "head" }, new BoneHandle { boneName = "armF" } };
+        H.Step(1);
+        bones.SwitchFollowMode(BoneHandleMode.Follow, untilChange);
+        Assert.Equal(untilChange, bones.openListener);
+        Assert.All(bones.boneHandles, h => Assert.Equal(BoneHandleMode.Follow, h.mode));
+        m.OnMovementChanged();
+        Assert.All(bones.boneHandles, h => Assert.Equal(after, h.mode));
+        Assert.Equal(listening, bones.openListener);
+    }
+
+    [Fact]
+    public void BoneHandlesWithoutAUnitWarn()
+    {
+        var go = new GameObject("loose");
+        go.AddComponent<BoneFollowController>().boneHandles = new[] { new BoneHandle() };
+        H.Step(1);
+        Assert.True(Logs.Contains("BoneFollowController 没发现 Character"));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 10f, 55f)]     // 45 degrees up
+    [InlineData(-1f, 1f, 1f, 0f, 10f, 55f)]    // a target behind is measured as if in front
+    [InlineData(1f, -1f, 1f, 0f, 0f, -45f)]    // below turns the other way
+    [InlineData(1f, 1f, 0.5f, 0f, 0f, 22.5f)]
+    [InlineData(1f, 1f, 1f, 1f, 0f, 90f)]      // full blend points straight up whatever the angle
+    public void ARotatorAimsItsUnitsAtATarget(float dx, float dy, float rate, float blend, float init, float target)
+    {
+        var go = new GameObject("gun");
+        var rot = go.AddComponent<FollowRotator>();
+        var arm = new GameObject("arm");
+        rot.RotateUnitList.Add(new RotateUnit { unit = arm.transform, initRotation = init, lerpSpeed = 0.5f, rotationRate = rate, blendFactor = blend });
+        rot.Init();
+        Assert.Equal(init, rot.targetRotation[0]);
+        Assert.Equal(0f, rot.FaceTarget(new Vector3(2, 3, 0), new Vector3(2 + dx, 3 + dy, 0)));
+        Assert.Equal(target, rot.targetRotation[0], 3);
+        H.Step(1);
+        Assert.Equal(init + (target - init) * 0.5f, rot.lerpRotation[0], 3);
+        rot.ReturnInitRotation();
+        Assert.Equal(init, rot.targetRotation[0]);
+    }
+
+    [Theory]
+    [InlineData(0.5f, false, "")]
+    [InlineData(1.5f, true, "elf1")]
+    [InlineData(2.5f, false, "elf2")]
+    [InlineData(3.5f, true, "elf3")]
+    public void TheTimedCompanionShowsAndHidesByStage(float at, bool shown, string flag)
+    {
+        var go = new GameObject("companion");
+        var child = new GameObject("elf");
+        child.transform.SetParent(go.transform, false);
+        child.SetActive(false);
+        var elf = go.AddComponent<Elf>();
+        elf.Time1 = 1; elf.Time2 = 2; elf.Time3 = 3; elf.Time4 = 4;
+        H.Step(1);
+        elf.time = at;
+        H.Step(1);
+        Assert.Equal(shown, child.activeSelf);
+        Assert.Equal(flag, elf.animatorFlag);
+        elf.time = 4.5f;
+        H.Step(2);
+        Assert.True(EngineObject.IsNull(go));
     }
 }

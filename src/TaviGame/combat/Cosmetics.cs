@@ -46,6 +46,7 @@ public class SkinChanger : MonoBehaviour
         if (slot.Attachment is not RegionAttachment old) return null;
         // keeps the old name, path, placement, drawn size and pivot; only the image changes
         var n = old.CopyWithTexture(texture);
+        n.Path = old.Path;
         slot.Attachment = n;
         return n.Sprite;
     }
@@ -62,6 +63,7 @@ public class SkinChanger : MonoBehaviour
         int index = sk.FindSlotIndex(slot.Data.Name);
         if (index < 0) return null;
         var n = old.CopyWithTexture(texture);
+        n.Path = old.Path;
         OwnSkin(sk).SetAttachment(index, old.Name, n);
         if (!sk.SetAttachment(slot.Data.Name, old.Name)) return null;
         return n.Sprite;
