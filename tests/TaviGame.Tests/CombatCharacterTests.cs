@@ -56,6 +56,35 @@ public class CombatCharacterTests : CombatUnitTest
         Assert.Equal(raised, count);
     }
 
+    // ---- pool ----
+
+    private static bool InSetUpPose(Monster m)
+    {
+        foreach (var b in m.Skeletons[0].Skeleton.Bones)
+            if (b.X != b.Data.X || b.Y != b.Data.Y || b.Rotation != b.Data.Rotation) return false;
+        return true;
+    }
+
+    [Fact]
+    public void AReturnedUnitRestsInItsSetUpPoseOnceAndComesBackHittable()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        m.NextMovement = m.GroundMovement;
+        H.Step(12);
+        Assert.False(InSetUpPose(m));
+        var hurt = m.CharacterHurtBox!.GetComponent<Collider2D>()!;
+        hurt.enabled = false;
+        m.ReturnToPool();
+        Assert.True(InSetUpPose(m));
+        // a second return must not put the object in its pool twice
+        m.ReturnToPool();
+        var a = H.Spawn("10001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var b = H.Spawn("10001", TeamType.Player, new Vector3(1, -2.5f, 0), (int)Layer.BattleLine2);
+        Assert.Same(m, a);
+        Assert.NotSame(a, b);
+        Assert.True(hurt.enabled);
+    }
+
     // ---- anchor points ----
 
     [Fact]

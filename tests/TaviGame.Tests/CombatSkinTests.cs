@@ -108,6 +108,7 @@ public class CombatSkinTests : CombatUnitTest
         Assert.Equal(target, rot.targetRotation[0], 3);
         H.Step(1);
         Assert.Equal(init + (target - init) * 0.5f, rot.lerpRotation[0], 3);
+        Assert.Equal(rot.lerpRotation[0], arm.transform.localRotation, 3);
         rot.ReturnInitRotation();
         Assert.Equal(init, rot.targetRotation[0]);
     }
