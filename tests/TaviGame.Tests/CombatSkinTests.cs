@@ -39,6 +39,27 @@ public class CombatSkinTests : CombatUnitTest
     }
 
     [Fact]
+    public void ASkinChangerOnAUnitsRootSwapsTheImageOfItsSkeleton()
+    {
+        var m = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var bridge = m.GetComponent<AnimationBridge>();
+        Assert.NotNull(bridge);
+        var tex = new Texture2D("gold", 4, 4, new byte[4 * 4 * 4]);
+        m.gameObject.AddComponent<SkinChanger>().textureRegister = new[]
+        {
+            new TextureRegister { eventName = "Gold", slotName = "head", texture = tex },
+            new TextureRegister { eventName = "Gold", slotName = "noSuchSlot", texture = tex },
+            new TextureRegister { eventName = "Gold", slotName = "body", texture = null },
+        };
+        H.Step(1);
+        var sk = m.Skeleton!.GetComponent<SkeletonAnimation>()!.Skeleton;
+        var body = sk.FindSlot("body")!.Attachment;
+        bridge!.OnSkinChanged("Gold");
+        Assert.Same(tex, ((RegionAttachment)sk.FindSlot("head")!.Attachment!).Sprite!.texture);
+        Assert.Same(body, sk.FindSlot("body")!.Attachment);
+    }
+
+    [Fact]
     public void TheLastingVariantKeepsTheShapeSurvivesTheSetUpPoseAndLeavesOtherUnitsAlone()
     {
         var m = Pinned("10001", TeamType.Player, 0, -2.5f);

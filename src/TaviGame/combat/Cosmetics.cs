@@ -20,7 +20,8 @@ public class SkinChanger : MonoBehaviour
 
     protected override void Start()
     {
-        skeletonAnimation = GetComponent<SkeletonAnimation>();
+        // on a unit's root the bridge sits here and the skeleton on a child
+        skeletonAnimation = GetComponent<SkeletonAnimation>() ?? GetComponentInChildren<SkeletonAnimation>(true);
         animationBridge = GetComponent<AnimationBridge>();
         if (animationBridge == null) return;
         handler = OnSkinChanged;
