@@ -140,4 +140,73 @@ public class CombatAITests : CombatUnitTest
         H.Step(45 * 4);
         Assert.False(archer.Attacks!.IsAttacking());
     }
+
+    [Theory]
+    [InlineData("GAME_WIN")]
+    [InlineData("GAME_FAIL")]
+    public void AfterTheBattleEndsTheUnitStandsAndLeavesItsInputAsItWas(string key)
+    {
+        var m = H.Spawn("10001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        H.Step(10);
+        var axis = m.Input!.Axis;
+        Assert.NotEqual(Vector2.zero, axis);
+        TaviEventManager.Instance.PostNotification(key, null, EventArgs.Empty);
+        Assert.True(m.AI!.GameOver);
+        Assert.Same(m.IdleMovement, Ai(m).Decide());
+        Assert.Equal(axis, m.Input.Axis);
+    }
+
+    [Theory]
+    [InlineData("12001", TeamType.Player, "12099", false)]   // a release for another unit
+    [InlineData("12002", TeamType.Opponent, "12002", false)] // opponents are never steered by the player
+    [InlineData("12001", TeamType.Player, "12001", true)]
+    public void OnlyThePlayerUnitNamedByAReleaseTakesIt(string npc, TeamType team, string released, bool taken)
+    {
+        var m = H.Spawn(npc, team, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        H.Step(2);
+        TaviEventManager.Instance.PostNotification("Skill_Release", null, new ReleaseSkillEventArgs(released));
+        Assert.Equal(taken, m.AI!.IsUseSkill);
+    }
+
+    [Fact]
+    public void AUnitThatDiesDuringItsPauseThinksAgainWhenReused()
+    {
+        var m = H.Spawn("10001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var foe = Pinned("10002", TeamType.Opponent, 1.0f, -2.5f);
+        H.Step(8);
+        Ai(m).FindTarget();
+        Assert.True(Ai(m).JustStopRun);
+        Ai(m).Sense();          // the pause is timed from here
+        Ai(m).Killed(null);     // and the death comes before it is over
+        m.SetBlood(0, false, false);
+        m.Attacks!.FinishAttack();
+        m.NextMovement = m.DeathMovement;
+        H.Step(45 * 2);
+        Assert.True(m.isPooled);
+        foe.transform.position = new Vector3(8, -2.5f, 0);
+        var again = H.Spawn("10001", TeamType.Player, new Vector3(-6, -2.5f, 0), (int)Layer.BattleLine2);
+        Assert.Same(m, again);
+        Assert.False(Ai(again).JustStopRun);
+        H.Step(20);
+        Assert.True(again.transform.position.x > -6);
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f, 0)]   // no timer: the AI waits for its senses
+    [InlineData(true, 0.5f, 3)]    // at once, then every half second of game time: 0, 0.51, 1.02 s
+    [InlineData(true, 2f, 1)]
+    public void TheDecisionTimerFiresAtOnceAndThenEveryInterval(bool open, float interval, int fired)
+    {
+        var ai = new GameObject("Thinker").AddComponent<BaseAI>();
+        ai.OpenUpdateTimer = open;
+        ai.decisionInterval = interval;
+        H.Step(1);
+        int n = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            if (ai.UpdateTimer()) n++;
+            H.Step(1);
+        }
+        Assert.Equal(fired, n);
+    }
 }

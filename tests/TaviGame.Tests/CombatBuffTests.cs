@@ -25,6 +25,24 @@ public class CombatBuffTests : CombatUnitTest
     }
 
     [Fact]
+    public void AReusedRecoverPartStillHealsOnItsFirstFrame()
+    {
+        var m = Unit();
+        H.Step(2);
+        m.MaxBlood = 1000;
+        m.SetBlood(100, true, false);
+        var rec = BuffRecord("TREC2", BuffType.Buff_Recover, 5, 0.5f, 100f);
+        Give(m, rec);
+        H.Step(1);
+        H.Step(30);
+        Assert.False(Has<Buff_Recover>(m));
+        Assert.Equal(105f, m.Blood);
+        Give(m, rec);
+        H.Step(1);
+        Assert.Equal(110f, m.Blood);
+    }
+
+    [Fact]
     public void SlowDownSetsItsShareWhileItLasts()
     {
         var m = Unit();
@@ -125,6 +143,17 @@ public class CombatBuffTests : CombatUnitTest
     }
 
     [Fact]
+    public void InfiniteHpClearedWithoutItsRemovalNoLongerRefills()
+    {
+        var m = Unit();
+        Give(m, BuffRecord("TINF2", BuffType.Buff_InfiniteHP, 0, 30f));
+        BuffSystem.GetInstance()!.ForceRemoveAllBuff(m);
+        m.SetBlood(0, false, false);
+        m.CharacterHurtBox!.OnHPChanged(-5);
+        Assert.Equal(0f, m.Blood);
+    }
+
+    [Fact]
     public void ABuffTriggerGivesItsBuffsOnceAtBirth()
     {
         var m = Unit();
@@ -135,5 +164,41 @@ public class CombatBuffTests : CombatUnitTest
         H.Step(1);
         Assert.Equal(4f, m.AddedDefence);
         Assert.Single(m.GetComponents<Buff_Defence>());
+    }
+
+    [Fact]
+    public void AStunReachesTheSkillButtonsOnlyForPlayerUnits()
+    {
+        // buttons are matched by species, so a word about a stunned enemy would switch the player's own button
+        var caster = Pinned("12001", TeamType.Player, 0, -2.5f);
+        var foe = Pinned("12002", TeamType.Opponent, 1f, -2.5f);
+        H.Step(2);
+        var dizzy = BuffRecord("TDIZ2", BuffType.Buff_Dizzy, 0, 1f);
+        Give(foe, dizzy);
+        Give(caster, dizzy);
+        Assert.False(H.View.SkillUsable.ContainsKey("12002"));
+        Assert.False(H.View.SkillUsable["12001"]);
+        H.Step(50);
+        Assert.False(H.View.SkillUsable.ContainsKey("12002"));
+    }
+
+    [Theory]
+    [InlineData(1.0f, true)]   // an enemy in skill range: the button lights again
+    [InlineData(7.0f, false)]  // none: it stays dark
+    public void AfterAStunTheSkillButtonShowsWhatTheAiLastSaid(float foeGap, bool usable)
+    {
+        var caster = H.Spawn("12001", TeamType.Player, new Vector3(0, -2.5f, 0), (int)Layer.BattleLine2);
+        var foe = Pinned("10002", TeamType.Opponent, 7f, -2.5f);
+        foe.MaxBlood = 100000;
+        foe.SetBlood(100000, false, false);
+        H.Step(10);
+        foe.transform.position = new Vector3(caster.transform.position.x + foeGap, -2.5f, 0);
+        H.Step(10);
+        Assert.Equal(usable, H.View.SkillUsable.TryGetValue("12001", out var before) && before);
+        Give(caster, BuffRecord("TDIZ3", BuffType.Buff_Dizzy, 0, 0.5f));
+        Assert.False(H.View.SkillUsable["12001"]);
+        H.Step(30);
+        Assert.False(Has<Buff_Dizzy>(caster));
+        Assert.Equal(usable, H.View.SkillUsable["12001"]);
     }
 }

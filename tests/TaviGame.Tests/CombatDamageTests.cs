@@ -123,6 +123,56 @@ public class CombatHurtBoxTests : CombatUnitTest
     }
 
     [Theory]
+    [InlineData(true, 2.5f)]
+    [InlineData(false, 1f)]   // a table without the row: the hit is plain, not nullified
+    public void ACriticalHitUsesTheGlobalMultiplier(bool rowPresent, float multiplier)
+    {
+        var (a, v) = Pair();
+        if (rowPresent) Data.globalDataDictionary["16"].value = new[] { 2.5f };
+        else Data.globalDataDictionary.Remove("16");
+        a.AttackValue = 20; v.DefenceValue = 10; v.MaxBlood = 1000; v.SetBlood(1000, false, false);
+        a.CharacterData!.monsterData.Crit = 1;
+        Hit(Box(), a);
+        H.Step(2);
+        Assert.Equal(1000f - 10f * multiplier, v.Blood, 3);
+    }
+
+    [Fact]
+    public void SuperArmourStopsThePushAndItsEffectButNotTheDamage()
+    {
+        var (a, v) = Pair();
+        Carry(v, BuffType.Buff_SuperArmor);
+        a.AttackValue = v.DefenceValue + 10;
+        a.CharacterData!.monsterData.Crit = 0;
+        float hp = v.Blood, x = v.transform.position.x;
+        int effects = ParticleManager.Instance.PlayCount;
+        Hit(Box(d => { d.targetShift = 0.6f; d.targetShiftTime = 0.2f; d.targetEffectResourcePath = "Hit_Neutral"; }), a);
+        H.Step(20);
+        Assert.Equal(x, v.transform.position.x, 3);
+        Assert.Equal(effects, ParticleManager.Instance.PlayCount);
+        Assert.Equal(hp - 10, v.Blood, 3);
+    }
+
+    [Fact]
+    public void AKillingHitDuringAnAttackEndsTheAttackAndTheUnitDies()
+    {
+        var (a, v) = Pair();
+        var atk = (Attacks_CloseCombat01)v.Attacks!;
+        atk.PrepareAttackData(a, 0);
+        H.Step(1);
+        Assert.True(atk.IsAttacking());
+        a.AttackValue = 100000;
+        Hit(Box(), a);
+        H.Step(2);
+        Assert.True(v.Blood <= 0);
+        Assert.False(atk.IsAttacking());
+        Assert.Equal(-1, atk.RollState);
+        Assert.Equal(atk.AttackList![0].attackData.Cd, atk.AttackList[0].CurrentCD, 3);
+        H.Step(3);
+        Assert.IsAssignableFrom<DeathMovement>(v.CurrentMovement);
+    }
+
+    [Theory]
     [InlineData(1f, -1)]   // box right of the victim pushes it left
     [InlineData(-1f, 1)]
     public void PushBackPointsAwayFromTheBox(float boxSide, int expected)

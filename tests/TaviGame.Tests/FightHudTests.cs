@@ -31,6 +31,25 @@ public class FightHudTests : FightSceneTest
     }
 
     [Fact]
+    public void WinFreeze_DuringASkillPause_HoldsTheCasterToo_AndNothingReleasesThem()
+    {
+        StartBattle("1001");
+        var caster = Loader.PlayerTeamList[0];
+        var all = new List<Character>(Loader.PlayerTeamList);
+        all.AddRange(Loader.OpponentTeamList);
+        // the order the AI uses: pause the world around the caster, then mark it casting
+        TimeController.Instance!.PauseWorld(0.5f, new List<Character> { caster });
+        caster.IsUsingSkill = true;
+        Tick(5);
+        TimeController.Instance.PauseWorld();
+        Assert.All(all, u => Assert.Equal(0f, u.TimeScale));
+        Tick(45);
+        Assert.All(all, u => Assert.Equal(0f, u.TimeScale));
+        Assert.False(View.SkillMaskShown);
+        Assert.Equal("Monster", caster.SkeletonController!.SortingLayerName);
+    }
+
+    [Fact]
     public void Numbers_AreThrownFromThePoolAndGoBackAfterTheirLife()
     {
         StartBattle("1001", "main", "10001");

@@ -76,6 +76,15 @@ public class FightSceneFlowTests : FightSceneTest
     }
 
     [Fact]
+    public void TeamLongerThanTheSlots_FillsTheTwelveAndWarns()
+    {
+        StartBattle("1001", "main", string.Join(",", Enumerable.Repeat("10001", 13)));
+        Assert.Equal(13, Loader.playerMonsterList.Count);
+        Assert.Equal(12, Loader.PlayerTeamList.Count);
+        Assert.Contains(Logs.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("13"));
+    }
+
+    [Fact]
     public void ReQueue_PacksSurvivorsOnTheFirstSlots()
     {
         StartBattle("1001", "main", "10001,10101,10201,10301,10401,10001");

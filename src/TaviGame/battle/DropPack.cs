@@ -11,6 +11,18 @@ public class DropPack : MonoBehaviour
     public DropItem? DropItem;
     private CharacterEventHandler? bornHandler, deadHandler;
 
+    /// <summary>The unit this part follows; null until bound, and again on a pool's copy of a bound unit.</summary>
+    public bool IsBoundTo(Character unit) => character == unit;
+
+    // a pool grows by copying an idle unit field by field: the copy's unit starts with no listeners,
+    // and handlers copied from the source would answer for the source, so the copy binds afresh
+    protected override void Awake()
+    {
+        character = null;
+        DropItem = null;
+        bornHandler = deadHandler = null;
+    }
+
     public void Bind(Character unit)
     {
         if (character == unit) return;
@@ -84,8 +96,10 @@ public class DropPackManager : MonoBehaviour
 
     private void OnCharacterBorn(object? sender, EventArgs? args)
     {
-        if (sender is not Character unit || unit.GetComponent<DropPack>() != null) return;
-        var pack = unit.gameObject.AddComponent<DropPack>();
+        if (sender is not Character unit) return;
+        var pack = unit.GetComponent<DropPack>();
+        if (pack != null && pack.IsBoundTo(unit)) return;
+        pack ??= unit.gameObject.AddComponent<DropPack>();
         pack.Bind(unit);
         pack.OnBorn(unit, args);
     }
@@ -118,7 +132,8 @@ public class DropPackManager : MonoBehaviour
     {
         var npc = unit.CharacterData?.npcData;
         if (npc == null) return null;
-        if (npc.dropChance > Rng.value) return GameDataUtil.RandomADropPack(npc.dropPackageId);
+        // the draw can give exactly 1, which a sure drop must still beat
+        if (npc.dropChance > Rng.value || npc.dropChance >= 1f) return GameDataUtil.RandomADropPack(npc.dropPackageId);
         return null;
     }
 
@@ -160,6 +175,8 @@ public class GoldItem : PoolObject
     public Vector3 lerpPosition;
     public Transform? target;
     private RoutineHandle flight;
+    // each coin waits its own random time: a shared cache of waits would keep one entry per value ever drawn
+    private readonly WaitForSeconds flyWait = new(0f);
 
     public void Init(Vector3 startPosition, Vector3 endPosition, float flyWaitTime, GameCashType cashType, CharacterType characterType,
         DropItem dropItem, bool giveMoney) => Init(startPosition, endPosition, flyWaitTime, cashType, characterType, dropItem, giveMoney, DropPackManager.Instance?.UI_gold);
@@ -182,7 +199,8 @@ public class GoldItem : PoolObject
     private IEnumerator Fly()
     {
         lerpPosition = transform.position;
-        yield return Yielders.GetWaitForSeconds(flyWaitTime);
+        flyWait.seconds = flyWaitTime;
+        yield return flyWait;
         while (true)
         {
             var to = target != null && !EngineObject.IsNull(target) ? target.position : lerpPosition;

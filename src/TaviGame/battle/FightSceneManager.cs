@@ -79,6 +79,8 @@ public class FightSceneMgr : MonoBehaviour
     protected override void Awake()
     {
         UIManager.Instance.Init();
+        // the screen's template is built in code; nothing else registers it in a scene without a battle
+        FightScenes.RegisterContent();
         ContextManager.Instance.Push(new FightViewContext());
         TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, this, EventArgs.Empty);
     }

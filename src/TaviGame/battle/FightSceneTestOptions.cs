@@ -49,7 +49,8 @@ public static class FightSceneTestOptions
     /// <summary>The team a battle fields: --team in the test scene, else the profile's, else the starter team.</summary>
     public static List<string> BattleTeam()
     {
-        if (TeamOverride != null) return TeamOverride;
+        // --team belongs to the test scene; a fight reached through the home scene plays the deployed team
+        if (TeamOverride != null && SceneManager.GetActiveScene().name == FightSceneManager.TestSceneName) return TeamOverride;
         var team = GameData.Instance?.CurrentProfile?.BattleMonster;
         var list = new List<string>();
         // an empty save holds one empty id

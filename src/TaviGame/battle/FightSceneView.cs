@@ -167,13 +167,34 @@ public class FightSceneView : BaseView
         return int.TryParse(first, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : 1;
     }
 
+    /// <summary>The background number on screen, 0 when none.</summary>
+    public int shownBackground;
+
     /// <summary>Background number n is the n-th child of "BGList", counted from 1; numbers past the end wrap.</summary>
     private void ShowBackground(int number, bool show)
     {
         if (bgList.Count == 0) return;
         int i = ((number - 1) % bgList.Count + bgList.Count) % bgList.Count;
         bgList[i].SetActive(show);
+        if (show) shownBackground = number;
+        else if (shownBackground == number) shownBackground = 0;
     }
+
+    // The picture that goes is the one on screen: an endless run's stage id has already moved on when the
+    // mask comes in, and a stage with fewer pictures than waves keeps its last one.
+    private void HideShownBackground()
+    {
+        if (!backgroundLeaving) return;
+        backgroundLeaving = false;
+        if (Mode == GameMode.MainMission && mapIndex.Count > 0) mapIndex.Pop();
+        if (shownBackground == 0) return;
+        lastBackground = shownBackground;
+        ShowBackground(shownBackground, false);
+    }
+
+    private int lastBackground = 1;
+    // the mask came in but the old picture is still up (at a low frame rate the next wave can come first)
+    private bool backgroundLeaving;
 
     private void BuildSkillButtons()
     {
@@ -402,6 +423,7 @@ public class FightSceneView : BaseView
     public void PushMask()
     {
         if (maskRoutine.IsRunning) StopRoutine(maskRoutine);
+        backgroundLeaving = true;
         maskRoutine = StartRoutine(PushMaskRoutine(), nameof(PushMask));
     }
 
@@ -420,8 +442,7 @@ public class FightSceneView : BaseView
             i++;
             if (i >= 30)
             {
-                if (Mode == GameMode.Endless) ShowBackground(FirstMapOf(CurrentStage()), false);
-                else if (mapIndex.Count > 0) ShowBackground(mapIndex.Pop(), false);
+                HideShownBackground();
                 yield break;
             }
             Dots(before);
@@ -439,10 +460,11 @@ public class FightSceneView : BaseView
 
     public void PopMask()
     {
+        HideShownBackground();
         if (Mode == GameMode.Endless) ShowBackground(FirstMapOf(CurrentStage()), true);
         else
         {
-            if (mapIndex.Count > 0) ShowBackground(mapIndex.Peek(), true);
+            ShowBackground(mapIndex.Count > 0 ? mapIndex.Peek() : lastBackground, true);
             currentWave++;
             UpdateWaveNumMainMission(currentWave);
         }

@@ -13,6 +13,8 @@ public class MonsterLoader : MonoBehaviour
 {
     public const int SlotCount = 12;
     public const string HealGlobalId = "17";
+    /// <summary>Index of the third wave, the last a stage can have.</summary>
+    public const int LastWave = 2;
 
     public static MonsterLoader? Instance { get; private set; }
 
@@ -35,6 +37,12 @@ public class MonsterLoader : MonoBehaviour
 
     private TaviEventHandler? deadHandler;
     private bool subscribed;
+    // set once the win or fail routine has started: later deaths (a last trade of blows, a shot still
+    // in flight) must not announce a second outcome or bring on another wave
+    private bool outcomeDecided;
+
+    /// <summary>True once this battle's win or fail routine has started.</summary>
+    public bool OutcomeDecided => outcomeDecided;
 
     static MonsterLoader() { GameLoop.WorldReset += () => Instance = null; }
 
@@ -62,6 +70,7 @@ public class MonsterLoader : MonoBehaviour
         battleLine2 = (int)Layer.BattleLine2;
         battleLine3 = (int)Layer.BattleLine3;
         totalCount = 1;
+        outcomeDecided = false;
 
         PlayerTeamList = new List<Character>();
         OpponentTeamList = new List<Character>();
@@ -107,7 +116,8 @@ public class MonsterLoader : MonoBehaviour
 
     private void FillBornPositions()
     {
-        var pc = FightSceneManager.Instance != null ? FightSceneManager.Instance.PointConfig[0] : new PointConfig();
+        var points = FightSceneManager.Instance?.PointConfig;
+        var pc = points != null && points.Length > 0 ? points[0] : new PointConfig();
         var px = Global("10");
         var ex = Global("11");
         for (int k = 0; k < SlotCount; k++)
@@ -133,7 +143,7 @@ public class MonsterLoader : MonoBehaviour
 
     public void CreatePlayerMonster()
     {
-        playerMonstersTotalBlood = SpawnGroup(playerMonsterList, TeamType.Player);
+        SpawnGroup(playerMonsterList, TeamType.Player);
         var view = FightSceneView.Instance;
         if (view != null) view.MyBlood = playerMonstersTotalBlood;
         playerMonstersTotalBlood = 0;
@@ -151,16 +161,19 @@ public class MonsterLoader : MonoBehaviour
                 Debugx.LogError("无尽模式关卡不存在: " + Id(nextStageId));
                 return;
             }
-            enemyMonsterList1 = new List<string>(stage.FirstWave);
+            enemyMonsterList1.Clear();
+            enemyMonsterList1.AddRange(stage.FirstWave);
             group = enemyMonsterList1;
         }
         else
         {
+            // a stage that names a third group but no second would otherwise wait for ever on an empty field
+            while (wave < LastWave && !enemyDictionary.ContainsKey(wave)) wave++;
             if (!enemyDictionary.TryGetValue(wave, out var g)) return;
             group = g;
         }
 
-        opponentMonstersTotalBlood = SpawnGroup(group, TeamType.Opponent);
+        SpawnGroup(group, TeamType.Opponent);
         var view = FightSceneView.Instance;
         if (view != null) view.EnemyBlood = opponentMonstersTotalBlood;
         opponentMonstersTotalBlood = 0;
@@ -176,11 +189,12 @@ public class MonsterLoader : MonoBehaviour
 
     private static string Id(int stageId) => stageId.ToString(CultureInfo.InvariantCulture);
 
-    private int SpawnGroup(List<string> ids, TeamType side)
+    /// <summary>Spawns a group on its side's slots k = 0, 1, ..., adding each unit's hp to that side's blood sum.</summary>
+    private void SpawnGroup(List<string> ids, TeamType side)
     {
-        int sum = 0, maxHp = 0;
+        int maxHp = 0;
         var gd = GameData.Instance;
-        if (gd == null) return 0;
+        if (gd == null) return;
         // a group never holds more units than there are birth slots
         if (ids.Count > SlotCount) Debugx.LogWarning("Group of " + ids.Count + " units; only the first 12 are spawned");
         var slots = side == TeamType.Player ? playerMonsterBornPosList : enemyMosterBornPosList;
@@ -191,14 +205,14 @@ public class MonsterLoader : MonoBehaviour
                 Debugx.LogError("NPC 不存在: " + ids[k]);
                 continue;
             }
-            sum += npc.hp;
+            if (side == TeamType.Player) playerMonstersTotalBlood += npc.hp;
+            else opponentMonstersTotalBlood += npc.hp;
             if (npc.hp > maxHp) maxHp = npc.hp;
             characterData = GameDataUtil.NPCData2CharacterData(npc);
             CreateOneCharacter(characterData, side, slots[k], LineOfSlot(k));
         }
         // the texts of every hit and heal these units can take, built now rather than mid-fight
         HUDNumbers.Prewarm(maxHp);
-        return sum;
     }
 
     public Character? CreateOneCharacter(CharacterData cd, TeamType teamType, Vector3 bornPosition, int layer)
@@ -213,7 +227,11 @@ public class MonsterLoader : MonoBehaviour
         go.SetActive(true);
         go.transform.position = bornPosition;
         var unit = go.GetComponent<Monster>();
-        if (unit == null) return null;
+        if (unit == null)
+        {
+            Debugx.LogError("角色预设体没有角色组件: " + md.resourceFileName);
+            return null;
+        }
         unit.currLayerMask = layer;
         unit.BornPosition = go.transform.position;
         go.name = (teamType == TeamType.Player ? "Player" : "Enemy") + md.name + " - No." + (totalCount + 1).ToString(CultureInfo.InvariantCulture);
@@ -250,14 +268,18 @@ public class MonsterLoader : MonoBehaviour
     {
         var dead = sender as Character ?? (args as DeathEventArgs)?.Character;
         var team = args is DeathEventArgs d ? d.TeamType : dead?.TeamType ?? TeamType.None;
+        var list = team == TeamType.Opponent ? OpponentTeamList : PlayerTeamList;
+        // a unit that is not (or no longer) in its list is a repeated report: counting it again would
+        // clear a wave twice or announce a wipe-out that did not happen
+        if (dead == null || !list.Remove(dead)) return;
+        if (outcomeDecided || list.Count > 0) return;
         if (team == TeamType.Opponent)
         {
-            if (dead != null) OpponentTeamList.Remove(dead);
-            if (OpponentTeamList.Count > 0) return;
             OpponentTeamList.Clear();
             if (Mode == GameMode.Endless) FightSceneView.Instance?.skillBanded();
             else if (wave >= enemyDictionary.Count)
             {
+                outcomeDecided = true;
                 StartRoutine(WinGame(), nameof(WinGame));
                 return;
             }
@@ -267,8 +289,8 @@ public class MonsterLoader : MonoBehaviour
         }
         else
         {
-            if (dead != null) PlayerTeamList.Remove(dead);
-            if (PlayerTeamList.Count == 0) StartRoutine(FailGame(), nameof(FailGame));
+            outcomeDecided = true;
+            StartRoutine(FailGame(), nameof(FailGame));
         }
     }
 
@@ -295,13 +317,22 @@ public class MonsterLoader : MonoBehaviour
     public IEnumerator StartNextWave()
     {
         yield return Yielders.GetWaitForSeconds(2.5f);
+        // the team fell while the wave was changing: the result view comes, no new group
+        if (outcomeDecided)
+        {
+            SetBasesActive(true);
+            yield break;
+        }
         var view = FightSceneView.Instance;
         view?.PushMask();
         if (view != null) view.canStartCounting = false;
         yield return Yielders.GetWaitForSeconds(1.5f);
         SetBasesActive(true);
-        CreateEnemyMonster();
-        ReQueue();
+        if (!outcomeDecided)
+        {
+            CreateEnemyMonster();
+            ReQueue();
+        }
         view = FightSceneView.Instance;
         view?.PopMask();
         if (view != null) view.canStartCounting = true;

@@ -47,12 +47,32 @@ public class TimeController : MonoBehaviour
 
     public void PauseWorld()
     {
+        // A skill pause still running would leave its caster going and, when it ends, set everybody going again
+        // behind the result view: it ends here, and the caster freezes with the others.
+        bool skillPause = returnLater != null && returnLater.IsRunning;
+        if (skillPause)
+        {
+            returnLater!.Stop(this);
+            FightSceneView.Instance?.SkillMaskOff();
+        }
         var loader = MonsterLoader.Instance;
         if (loader == null) return;
-        var a = loader.PlayerTeamList;
-        for (int i = 0; i < a.Count; i++) a[i].TimeScale = 0;
-        var b = loader.OpponentTeamList;
-        for (int i = 0; i < b.Count; i++) b[i].TimeScale = 0;
+        Freeze(loader.PlayerTeamList, skillPause);
+        Freeze(loader.OpponentTeamList, skillPause);
+    }
+
+    private static void Freeze(List<Character> list, bool skillPause)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (skillPause)
+            {
+                c.IsUsingSkill = false;
+                if (c.SkeletonController != null) c.SkeletonController.SortingLayerName = MonsterLayer;
+            }
+            c.TimeScale = 0;
+        }
     }
 
     private void ReturnWorld()

@@ -142,6 +142,8 @@ public class AI_CloseCombat01 : BaseAI
     }
 
     public bool IsWarning => warning;
+    /// <summary>What the AI last told the fight screen about its unit's skill button (nothing told yet: not usable).</summary>
+    public bool SkillReportedUsable => !isCanUseSkill;
     public bool IsInPosition => isInPosition;
     public bool LessThanMinimumDistance => lessThanMinimumDistance;
     public bool HasFindOpponentButCDisNotOver => hasFindOpponentButCDisNotOver;
@@ -223,7 +225,9 @@ public class AI_CloseCombat01 : BaseAI
 
     public override Movement? Decide()
     {
-        var u = monster!;
+        // the timer can fire for an AI put on something that is not a monster: nothing to steer
+        var u = monster;
+        if (u == null || u.CharacterData == null) return null;
         if (u.Blood <= 0) return u.DeathMovement;
         if (GameOver) return u.IdleMovement;
         FindTarget();
@@ -322,8 +326,9 @@ public class AI_CloseCombat01 : BaseAI
 
     public void FindTarget()
     {
-        var u = monster!;
-        var md = u.CharacterData!.monsterData;
+        var u = monster;
+        if (u?.CharacterData == null) return;
+        var md = u.CharacterData.monsterData;
         minDistanceCharacter_attack1 = minDistanceCharacter_attack2 = minDistanceCharacter_skill = minDistanceCharacter_warning = null;
         minDistance_attack1 = minDistance_attack2 = minDistance_skill = minDistance_warning = float.MaxValue;
         lessThanMinimumDistance = false;

@@ -145,7 +145,8 @@ public class AnimationBridge : MonoBehaviour
             {
                 if (i >= sk.Length) { i = 0; n++; continue; }
                 if (state == 0) { sk[i].timeScale = 0.01f; state = 1; Current = Yielders.GetWaitForSeconds(ts * 0.06f); return true; }
-                if (state == 1) { sk[i].timeScale = 1f; state = 2; Current = Yielders.GetWaitForSeconds(ts * 0.02f); return true; }
+                // back to the unit's own pace: a unit frozen or paused while its hit lands stays still
+                if (state == 1) { sk[i].timeScale = ts; state = 2; Current = Yielders.GetWaitForSeconds(ts * 0.02f); return true; }
                 state = 0;
                 i++;
             }

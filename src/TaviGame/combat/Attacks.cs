@@ -179,31 +179,32 @@ public class Attacks_CloseCombat01 : Attacks_Customized
 
     private static CharacterEventHandler<AttackEventArgs>? sharedAttackCallback;
     private static readonly AIData NoDodge = new() { Id = "-1", triggerTimes = 0 };
-    // attack slots survive the unit's lives; the same records come back at every spawn
-    private List<Attack> slotCache = new(3);
+    // attack slots survive the unit's lives; the same records come back at every spawn. Kept by position, so a
+    // record named twice gets two slots with cooldowns of their own
+    private Attack?[] slotCache = new Attack?[3];
 
-    private Attack SlotFor(AttackData data)
+    private Attack SlotFor(int position, AttackData data)
     {
-        for (int i = 0; i < slotCache.Count; i++)
-            if (slotCache[i].attackData == data) return slotCache[i];
-        var a = new Attack(data);
-        slotCache.Add(a);
+        var a = slotCache[position];
+        if (a == null || a.attackData != data) slotCache[position] = a = new Attack(data);
         return a;
     }
     private DamageBoxLaunch damageBoxLaunch = new();
     private ProjectileLaunch projectileLaunch = new();
+    private RoutineHandle damageBoxHandle, projectileHandle;
 
     protected override void ResetOwnedState()
     {
         base.ResetOwnedState();
         damageBoxLaunch = new DamageBoxLaunch();
         projectileLaunch = new ProjectileLaunch();
+        damageBoxHandle = projectileHandle = default;
         attacksArray = new string[3];
         projectileInfo = new ProjectileInfo();
         damageBoxInfo = new DamageBoxInfo();
         AttackList_CDover = null;
         target = previousTarget = null;
-        slotCache = new List<Attack>(3);
+        slotCache = new Attack?[3];
     }
 
     public Character? Target => target;
@@ -238,7 +239,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
             var data = KitData.Attack(attacksArray[i]);
             if (data == null) continue;
             KitData.PrepareIds(data);
-            var a = SlotFor(data);
+            var a = SlotFor(i, data);
             a.CurrentCD = 0;
             if (data.AttackType == AttackType.PassiveAttack) (passives ??= new()).Add(data);
             else
@@ -303,7 +304,13 @@ public class Attacks_CloseCombat01 : Attacks_Customized
     public override void Attack()
     {
         StopAllRoutines();
-        if (AttackList == null || CurrentAttack < 0 || CurrentAttack >= AttackList.Count) return;
+        if (AttackList == null || CurrentAttack < 0 || CurrentAttack >= AttackList.Count)
+        {
+            // nothing to start: drop the request, or the unit would wait for this attack for ever
+            wantsAttack = false;
+            forceControl = false;
+            return;
+        }
         DoAttack(AttackList[CurrentAttack].attackData, target, targetPosition);
     }
 
@@ -316,15 +323,21 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         AttackCount++;
         currentAttackData = data;
         segmentArray = data.Segments;
+        // the reused routines serve one launch at a time; a launch still pending (a second passive attack with
+        // delayed segments) keeps its own and this one gets a fresh routine
         if (data.PropType == PropType.Projectile)
         {
             propType = PropType.Projectile;
-            StartRoutine(projectileLaunch.Begin(this, segmentArray, attackTarget, attackTargetPosition, data.id));
+            var r = projectileHandle.IsRunning ? new ProjectileLaunch() : projectileLaunch;
+            var h = StartRoutine(r.Begin(this, segmentArray, attackTarget, attackTargetPosition, data.id));
+            if (r == projectileLaunch) projectileHandle = h;
         }
         else if (data.PropType == PropType.DamageBox)
         {
             propType = PropType.DamageBox;
-            StartRoutine(damageBoxLaunch.Begin(this, segmentArray, data.id));
+            var r = damageBoxHandle.IsRunning ? new DamageBoxLaunch() : damageBoxLaunch;
+            var h = StartRoutine(r.Begin(this, segmentArray, data.id));
+            if (r == damageBoxLaunch) damageBoxHandle = h;
         }
         OnBeforeAttackRoll();
     }
@@ -337,42 +350,48 @@ public class Attacks_CloseCombat01 : Attacks_Customized
     private bool IsDying => character != null && character.CurrentMovement is DeathMovement;
 
     /// <summary>One damage-box segment after its delay; false when the routine must end.</summary>
-    internal bool FireDamageBoxSegment(string attackDataId)
+    internal bool FireDamageBoxSegment(DamageBoxData? data, string attackDataId)
     {
         var c = character;
-        if (c == null || damageBoxData == null) return false;
+        if (c == null) return false;
+        // a segment naming no record is a data fault: skip it rather than lose the rest of the attack and its end
+        if (data == null) return true;
         if (IsDying) { StopAllRoutines(); return false; }
-        if (damageBoxData.parentShift > 0) c.PushCharacter(damageBoxData.parentShift, damageBoxData.parentShiftTime, c.FacingDirection);
+        if (data.parentShift > 0) c.PushCharacter(data.parentShift, data.parentShiftTime, c.FacingDirection);
         if (c.TimeScale >= 1)
         {
             damageBoxInfo.Clear();
             damageBoxInfo.AttackId = attackDataId;
-            DamageBox_Warrior.CreateDamageBox(damageBoxData, c, damageBoxInfo);
+            DamageBox_Warrior.CreateDamageBox(data, c, damageBoxInfo);
         }
         return true;
     }
 
-    internal float PrepareDamageBoxSegment(string id)
+    // each launch routine keeps the record of its own pending segment: the fields here only show the latest one,
+    // and two launches pending at once (two passive attacks) would otherwise fire each other's boxes
+    internal DamageBoxData? PrepareDamageBoxSegment(string id)
     {
         damageBoxId = id;
         damageBoxData = KitData.DamageBox(id);
-        return damageBoxData?.delayTime ?? 0;
+        if (damageBoxData == null) Debugx.LogError("Attack segment names no damage box record: " + id);
+        return damageBoxData;
     }
 
-    internal float PrepareProjectileSegment(string id)
+    internal ProjectileData? PrepareProjectileSegment(string id)
     {
         projectileId = id;
         projectileData = KitData.Projectile(id);
-        return projectileData?.delayTime ?? 0;
+        if (projectileData == null) Debugx.LogError("Attack segment names no projectile record: " + id);
+        return projectileData;
     }
 
-    internal bool FireProjectileSegment(int i, int n, Character? attackTarget, Vector3 attackTargetPosition, string attackDataId)
+    internal bool FireProjectileSegment(ProjectileData? data, int i, int n, Character? attackTarget, Vector3 attackTargetPosition, string attackDataId)
     {
         var c = character;
-        if (c == null || projectileData == null) return false;
-        if (c.TimeScale == 0) return true;
+        if (c == null) return false;
+        if (data == null || c.TimeScale == 0) return true;
         if (IsDying) { StopAllRoutines(); return false; }
-        if (projectileData.parentShift > 0) c.PushCharacter(projectileData.parentShift, projectileData.parentShiftTime, c.FacingDirection);
+        if (data.parentShift > 0) c.PushCharacter(data.parentShift, data.parentShiftTime, c.FacingDirection);
         if (c.TimeScale >= 1)
         {
             projectileInfo.Clear();
@@ -385,7 +404,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
             projectileInfo.basePosition = bp.x == 0 && bp.y == 0 && bp.z == 0 ? c.transform.position : bp;
             projectileInfo.direction = new Vector2(1, 0);
             sharedAttackCallback ??= static (_, _) => { };
-            Projectile_Evo.CreateProjectile(projectileData, c, projectileInfo, sharedAttackCallback);
+            Projectile_Evo.CreateProjectile(data, c, projectileInfo, sharedAttackCallback);
         }
         return true;
     }
@@ -485,11 +504,12 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         private string[]? segments;
         private string attackId = "";
         private int index, state;
+        private DamageBoxData? data;
         private readonly WaitForSeconds wait = new(0);
 
         public IEnumerator Begin(Attacks_CloseCombat01 o, string[]? segs, string id)
         {
-            owner = o; segments = segs; attackId = id; index = 0; state = 0;
+            owner = o; segments = segs; attackId = id; index = 0; state = 0; data = null;
             o.SetSkillId(id);
             return this;
         }
@@ -505,7 +525,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
                 if (state == 1)
                 {
                     state = 0;
-                    if (!o.FireDamageBoxSegment(attackId)) return false;
+                    if (!o.FireDamageBoxSegment(data, attackId)) return false;
                     index++;
                 }
                 if (index >= segs.Length)
@@ -513,7 +533,8 @@ public class Attacks_CloseCombat01 : Attacks_Customized
                     o.SegmentsDone(PropType.DamageBox);
                     return false;
                 }
-                float delay = o.PrepareDamageBoxSegment(segs[index]);
+                data = o.PrepareDamageBoxSegment(segs[index]);
+                float delay = data?.delayTime ?? 0;
                 state = 1;
                 if (delay > 0) { wait.seconds = delay; Current = wait; return true; }
             }
@@ -530,11 +551,12 @@ public class Attacks_CloseCombat01 : Attacks_Customized
         private Vector3 targetPosition;
         private string attackId = "";
         private int index, state;
+        private ProjectileData? data;
         private readonly WaitForSeconds wait = new(0);
 
         public IEnumerator Begin(Attacks_CloseCombat01 o, string[]? segs, Character? t, Vector3 tp, string id)
         {
-            owner = o; segments = segs; target = t; targetPosition = tp; attackId = id; index = 0; state = 0;
+            owner = o; segments = segs; target = t; targetPosition = tp; attackId = id; index = 0; state = 0; data = null;
             o.SetSkillId(id);
             return this;
         }
@@ -550,7 +572,7 @@ public class Attacks_CloseCombat01 : Attacks_Customized
                 if (state == 1)
                 {
                     state = 0;
-                    if (!o.FireProjectileSegment(index, segs.Length, target, targetPosition, attackId)) return false;
+                    if (!o.FireProjectileSegment(data, index, segs.Length, target, targetPosition, attackId)) return false;
                     index++;
                 }
                 if (index >= segs.Length)
@@ -558,7 +580,8 @@ public class Attacks_CloseCombat01 : Attacks_Customized
                     o.SegmentsDone(PropType.Projectile);
                     return false;
                 }
-                float delay = o.PrepareProjectileSegment(segs[index]);
+                data = o.PrepareProjectileSegment(segs[index]);
+                float delay = data?.delayTime ?? 0;
                 state = 1;
                 if (delay > 0) { wait.seconds = delay; Current = wait; return true; }
             }

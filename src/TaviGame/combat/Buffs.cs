@@ -51,12 +51,22 @@ public class Buff : MonoBehaviour
     /// </summary>
     protected void Retire()
     {
-        // by reference: List.Remove would build the default equality comparer for Buff on first use
-        var list = character_goal?.BuffList;
-        if (list != null)
-            for (int i = 0; i < list.Count; i++)
-                if (ReferenceEquals(list[i], this)) { list.RemoveAt(i); break; }
+        int at = IndexIn(character_goal?.BuffList);
+        if (at >= 0) character_goal!.BuffList!.RemoveAt(at);
+        OnRetire();
         enabled = false;
+    }
+
+    /// <summary>Called whenever the buff leaves its unit, with or without <see cref="OnRemove"/>: drops what it holds on the unit.</summary>
+    protected virtual void OnRetire() { }
+
+    // by reference: List.Contains and Remove would build the default equality comparer for Buff on first use
+    private int IndexIn(List<Buff>? list)
+    {
+        if (list == null) return -1;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], this)) return i;
+        return -1;
     }
 
     private void RemoveNow()
@@ -70,8 +80,10 @@ public class Buff : MonoBehaviour
         buffData = buffInfo.BuffData;
         character_causer = causer;
         character_goal = goal;
+        // a part used before still holds its last countdown; every buff ticks on its first frame
+        intervalTimer = 0;
         var list = goal.BuffList;
-        if (list != null && !list.Contains(this)) list.Add(this);
+        if (list != null && IndexIn(list) < 0) list.Add(this);
         removeLater ??= new DelayedAction(RemoveNow);
         removeLater.Start(this, buffData.duration, "BuffRemove");
     }
@@ -219,12 +231,19 @@ public class Buff_Dizzy : Buff
 {
     public GameObject? dizzyParticle;
 
+    // skill buttons are the player's and are found by species: a stunned enemy of a species the player
+    // also fields must leave the player's button alone
+    private static bool HasSkillButton(Character unit)
+    {
+        var md = unit.CharacterData?.monsterData;
+        return md != null && md.Skill != "-1" && unit.TeamType == TeamType.Player;
+    }
+
     public override void Init(BuffInfo buffInfo, Character? causer, Character goal)
     {
         base.Init(buffInfo, causer, goal);
         goal.FinishAttack();
-        var md = goal.CharacterData?.monsterData;
-        if (md != null && md.Skill != "-1") FightSceneView.Instance?.SkillCanbeUsed(goal.CharacterData!.npcData.Id, false);
+        if (HasSkillButton(goal)) FightSceneView.Instance?.SkillCanbeUsed(goal.CharacterData!.npcData.Id, false);
         goal.AnimationBridge?.StopWaitAttackOver();
         goal.NextMovement = goal.DizzyMovement;
         goal.Attacks?.StopAllRoutines();
@@ -235,8 +254,9 @@ public class Buff_Dizzy : Buff
     {
         var g = character_goal;
         if (g == null) return;
-        var md = g.CharacterData?.monsterData;
-        if (md != null && md.Skill != "-1") FightSceneView.Instance?.SkillCanbeUsed(g.CharacterData!.npcData.Id, true);
+        // the button goes back to what the AI last said: lit only while an enemy is within skill range
+        if (HasSkillButton(g))
+            FightSceneView.Instance?.SkillCanbeUsed(g.CharacterData!.npcData.Id, g is not Monster { AI: AI_CloseCombat01 ai } || ai.SkillReportedUsable);
         if (g.ContainsBuff(BuffType.Buff_Freeze) || g.Attacks == null) return;
         g.NextMovement = g.IdleMovement;
         g.Attacks.AddCD(TimeManager.FrameTime);
@@ -270,9 +290,18 @@ public class Buff_InfiniteHP : Buff
         if (character_goal != null && character_goal.Blood <= 0) character_goal.SetBlood(InfiniteBlood, false, false);
     }
 
-    public override void OnRemove()
+    // a buff ended by its unit's death or reuse must stop refilling, or the reused unit could never die
+    private void StopListening()
     {
         if (hurtBox != null && hpHandler != null) hurtBox.ChangeHPEvent -= hpHandler;
+        hurtBox = null;
+    }
+
+    protected override void OnRetire() => StopListening();
+
+    public override void OnRemove()
+    {
+        StopListening();
         var g = character_goal;
         if (g == null) return;
         // the raised maximum would otherwise outlive the buff and let every later heal overfill the unit

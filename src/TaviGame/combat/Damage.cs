@@ -146,7 +146,7 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
             float u = Rng.value;
             if (u <= crit)
             {
-                m *= KitData.Global("16", 0);
+                m *= CritMultiplier();
                 isCrit = true;
             }
         }
@@ -165,6 +165,14 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
             return;
         }
         DealWithBuffIfExist(info, false, 0);
+    }
+
+    /// <summary>Value 0 of global row "16"; without the row a critical hit does plain damage rather than none.</summary>
+    public static float CritMultiplier()
+    {
+        var g = GameData.Instance?.globalDataDictionary;
+        if (g == null || !g.TryGetValue("16", out var row) || row.value.Length == 0) return 1f;
+        return row.value[0];
     }
 
     public void DealWithBuffIfExist(DamageInfo info, bool overrideValue, float value)
@@ -234,7 +242,11 @@ public class ColliderController : MonoBehaviour
         colliderBoxArray = owner.GetComponentsInChildren<Collider2D>(true);
         bodies = owner.GetComponentsInChildren<Rigidbody2D>(true);
         colliderBoxDictionary.Clear();
-        foreach (var c in colliderBoxArray) colliderBoxDictionary[c.tag] = c;
+        foreach (var c in colliderBoxArray)
+        {
+            // a template fault: tag lookups (forces) would reach only one of them
+            if (!colliderBoxDictionary.TryAdd(c.tag, c)) Debugx.LogError("Two colliders tagged " + c.tag + " on " + owner.name);
+        }
     }
 
     public void SetAllLayerMask(int layer)

@@ -179,8 +179,6 @@ public class DamageBox_Warrior : PoolObject
     protected virtual void InitOnlyOnce()
     {
         if (partsOf != GetInstanceID()) InitOnce();
-        // templates carry no effect part of their own; ours learns the first effect played for the box
-        GetComponent<DamageBoxEffect>()?.Init(this, damageBoxInfo?.DamageBoxEffectObject);
         hasInit = true;
     }
 
@@ -197,6 +195,9 @@ public class DamageBox_Warrior : PoolObject
         if (!string.IsNullOrEmpty(info.FollowBoneName) && parent.Skeletons.Length > 0 && parent.Skeletons[0].IsUsable())
             followBone = parent.Skeletons[0].Skeleton.FindBone(info.FollowBoneName);
         if (!hasInit) InitOnlyOnce();
+        // templates carry no effect part of their own; ours follows the effect of this use: the pool hands out
+        // another copy of the effect each time, and one played for some other box is not ours to re-sort
+        GetComponent<DamageBoxEffect>()?.Init(this, hasParticle ? info.DamageBoxEffectObject : null);
         if (data.shockScreenTime > 0 && data.shockScreenAmplitude > 0) PostShake(data);
         if (data.toneId != "-1") AudioManager.Instance?.PlayTone(data.toneId);
         if (removal.Running) StopRoutine("Removal");
@@ -224,8 +225,10 @@ public class DamageBox_Warrior : PoolObject
         var data = damageBoxData;
         if (followBone != null && character.Skeletons.Length > 0)
         {
-            var bp = followBone.GetWorldPosition(character.Skeletons[0].transform);
+            var st = character.Skeletons[0].transform;
+            var bp = followBone.GetWorldPosition(st);
             transform.position = new Vector3(bp.x, bp.y, 0);
+            transform.eulerAngles = new Vector3(0, 0, followBone.GetWorldRotation(st));
         }
         var p = transform.position;
         var c2 = new Vector2(p.x, p.y);
@@ -387,7 +390,6 @@ public class DamageBoxEffect : MonoBehaviour
     protected int[] initialOrders = Array.Empty<int>();
     protected int minSortingOrder = int.MaxValue;
     private CharacterEventHandler? handler;
-    private Action? forceSet;
 
     private bool subscribed;
 
@@ -400,7 +402,7 @@ public class DamageBoxEffect : MonoBehaviour
     public void Prepare(DamageBox_Warrior box, GameObject? effectTemplate)
     {
         handler = null;
-        forceSet = null;
+        repeat = null;
         subscribed = false;
         damagebox = box;
         SubscribeNow();
@@ -423,6 +425,7 @@ public class DamageBoxEffect : MonoBehaviour
         damagebox = box;
         // a part made while its pool still held the box could not wait for its first frame
         SubscribeNow();
+        particleCount = 0;
         if (effectObject == null) return;
         scratch.Clear();
         effectObject.GetComponentsInChildren(true, scratch);
@@ -444,7 +447,7 @@ public class DamageBoxEffect : MonoBehaviour
     {
         if (IsPrepared) return;
         handler = null;
-        forceSet = null;
+        repeat = null;
         subscribed = false;
         StartRoutine(Subscribe());
     }
@@ -469,8 +472,8 @@ public class DamageBoxEffect : MonoBehaviour
         var path = damagebox?.DamageBoxData?.effectResourcePath;
         if (path == "BZ11611" || path == "BZ10911")
         {
-            forceSet ??= ForceSetSortingLayer;
-            StartRoutine(Repeat(), "ForceSetSortingLayer");
+            repeat ??= new RepeatRoutine(this);
+            StartRoutine(repeat.Begin(), "ForceSetSortingLayer");
             return;
         }
         int baseOrder = (sender as Character)?.SkeletonController?.SortingOrder ?? 0;
@@ -481,14 +484,30 @@ public class DamageBoxEffect : MonoBehaviour
         }
     }
 
-    private IEnumerator Repeat()
+    // made once per part: every hit restarts it, and a fresh iterator per hit would allocate in battle
+    private RepeatRoutine? repeat;
+
+    /// <summary>Puts the effect on the background after one frame time and then every five.</summary>
+    private sealed class RepeatRoutine : IEnumerator
     {
-        yield return Yielders.GetWaitForSeconds(TimeManager.FrameTime);
-        while (true)
+        private readonly DamageBoxEffect owner;
+        // own waits: frame times drawn from the clock would add one shared cache entry per value
+        private readonly WaitForSeconds wait = new(0);
+        private bool started;
+
+        public RepeatRoutine(DamageBoxEffect o) { owner = o; }
+        public IEnumerator Begin() { started = false; return this; }
+        public object? Current => wait;
+
+        public bool MoveNext()
         {
-            ForceSetSortingLayer();
-            yield return Yielders.GetWaitForSeconds(5 * TimeManager.FrameTime);
+            if (!started) { started = true; wait.seconds = TimeManager.FrameTime; return true; }
+            owner.ForceSetSortingLayer();
+            wait.seconds = 5 * TimeManager.FrameTime;
+            return true;
         }
+
+        public void Reset() => started = false;
     }
 
     public void ForceSetSortingLayer()

@@ -65,6 +65,8 @@ public class Projectile_Evo : PoolObject
     private Character? subscribedTo;
     private bool fallsInFlight;
     private float flightGravity;
+    // the launcher's pace the arc's velocity was last set for; 1 at launch
+    private float flightScale = 1f;
 
     protected override void FixedUpdate()
     {
@@ -72,8 +74,11 @@ public class Projectile_Evo : PoolObject
         body.velocity += Physics2D.gravity * (flightGravity * Time.fixedDeltaTime);
     }
     private string[] damageBoxIds = Array.Empty<string>();
-    private DamageBoxLaunchRoutine launchRoutine = new();
+    // one per burst in flight: a passing shot bursts on each unit it meets, and a delayed box of an earlier
+    // burst must still come out when a later burst starts
+    private List<DamageBoxLaunchRoutine> launchRoutines = new(2);
     private float clearHashSetAt = -1f;
+    private RayVisitRoutine rayVisit = new();
     private static readonly Type[] kinds = { typeof(Projectile_SingleDamage), typeof(Projectile_DamagePass), typeof(Projectile_NoDamagePass) };
 
     protected override void Awake()
@@ -82,7 +87,8 @@ public class Projectile_Evo : PoolObject
         timeScaleHandler = null;
         subscribedTo = null;
         clearHashSetAt = -1f;
-        launchRoutine = new DamageBoxLaunchRoutine();
+        launchRoutines = new List<DamageBoxLaunchRoutine>(2) { new DamageBoxLaunchRoutine() };
+        rayVisit = new RayVisitRoutine();
         damageBoxIds = Array.Empty<string>();
         targetHashSet = new HashSet<int>(MAX_HIT);
         TargetDamagedHashSet = new List<int>(24);
@@ -109,7 +115,7 @@ public class Projectile_Evo : PoolObject
         if (p == null) return null;
         float ox = unit.FacingDirection == -1 ? -data.projectileOffset.x : data.projectileOffset.x;
         go.transform.position = info.basePosition + new Vector3(ox, data.projectileOffset.y, 0);
-        GameDataUtil.ChangeDegreeAndRotation(Vector3.zero, new Vector3(info.direction.x, 0, 0), data);
+        GameDataUtil.ChangeDegreeAndRotation(Vector3.zero, new Vector3(info.direction.x, info.direction.y, 0), data);
         p.Init(data, unit, info, attackEvent);
         return p;
     }
@@ -189,7 +195,9 @@ public class Projectile_Evo : PoolObject
         character = parent;
         projectileData = data;
         targetPosition = info.targetPosition;
-        target = info.target;
+        // a target gone back to its pool (dead and cleared while a delayed segment waited) sits far off the field:
+        // aim at where it was instead
+        target = info.target != null && !info.target.isPooled ? info.target : null;
         characterPosition = parent.transform.position;
         AttackDataId = info.AttackId;
         Unsubscribe();
@@ -235,6 +243,8 @@ public class Projectile_Evo : PoolObject
         }
         if (data.boxType != BoxType.Ray) StopRoutine("Remove");
         ClearHashSet();
+        // units keep their ids through the pool, so a unit seen by this object's last flight must not be skipped now
+        targetHashSet.Clear();
     }
 
     private void SetLayer(TeamType team, int bits)
@@ -322,10 +332,14 @@ public class Projectile_Evo : PoolObject
                 break;
             }
         }
+        // an arc aimed at its own start point has no solution; a shot without a number for its velocity would carry
+        // it into the physics world, so it just drops from where it is
+        if (!float.IsFinite(v.x) || !float.IsFinite(v.y)) v = Vector2.zero;
         speed = v;
         body!.velocity = v;
         // arcs fall under the world's gravity, so they land where the launch solution aims
-        if (fallsInFlight && data.boxType != BoxType.Ray) flightGravity = character != null ? character.TimeScale : 1f;
+        flightScale = 1f;
+        if (fallsInFlight && data.boxType != BoxType.Ray) flightGravity = 1f;
     }
 
     private static Vector2 ParabolaVelocity(ProjectileData data, int facing)
@@ -340,9 +354,14 @@ public class Projectile_Evo : PoolObject
         if (body == null || isPooled) return;
         if (fallsInFlight)
         {
-            // keep the arc: remember the current velocity while frozen, resume from it
-            if (args.timeScale == 0) { if (flightGravity != 0) speed = body.velocity; body.velocity = Vector2.zero; flightGravity = 0; }
-            else { body.velocity = speed * args.timeScale; flightGravity = args.timeScale; }
+            // keep the arc: carry on from where it is at the new pace. A change to the same pace (the world resuming
+            // around a caster) must not throw the shot back to its launch velocity
+            float s = args.timeScale;
+            if (flightScale != 0) speed = body.velocity / flightScale;
+            flightScale = s;
+            body.velocity = speed * s;
+            if (projectileData != null && projectileData.boxType == BoxType.Ray) return;
+            flightGravity = s * s;
             return;
         }
         body.velocity = speed * args.timeScale;
@@ -364,19 +383,35 @@ public class Projectile_Evo : PoolObject
             if (c == null || !hitCharacter.Add(c)) continue;
             sortHitArray.Add(h);
         }
-        StartRoutine(RayVisit());
+        if (rayVisit.Handle.IsRunning) StopRoutine(rayVisit.Handle);
+        rayVisit.Handle = StartRoutine(rayVisit.Begin(this), "RayVisit");
     }
 
-    private IEnumerator RayVisit()
+    /// <summary>Visits the kept ray hits one per frame, then recalls the shot; reused so a ray launch allocates nothing.</summary>
+    private sealed class RayVisitRoutine : IEnumerator
     {
-        for (int i = 0; i < sortHitArray.Count; i++)
+        private Projectile_Evo? owner;
+        private int index;
+        public RoutineHandle Handle;
+
+        public IEnumerator Begin(Projectile_Evo o) { owner = o; index = 0; return this; }
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            var h = sortHitArray[i];
-            collisionPosition = h.point;
-            OnContact(h.collider!);
-            yield return null;
+            var o = owner!;
+            if (index < o.sortHitArray.Count)
+            {
+                var h = o.sortHitArray[index++];
+                o.collisionPosition = h.point;
+                o.OnContact(h.collider!);
+                return true;
+            }
+            o.Remove();
+            return false;
         }
-        Remove();
+
+        public void Reset() => index = 0;
     }
 
     public void ChangeSortingOrder(Character unit, float factor)
@@ -434,16 +469,19 @@ public class Projectile_Evo : PoolObject
     {
         var p = transform.position;
         var pos = projectileData!.boxType == BoxType.Ray ? new Vector3(collisionPosition.x, collisionPosition.y, 0) : p;
-        if (launchRoutine.Running) StopRoutine("LaunchDamageBox");
-        if (gameObject.activeInHierarchy) StartRoutine(launchRoutine.Begin(this, DamageBoxIds(), AttackDataId, collider, pos), "LaunchDamageBox");
+        if (!gameObject.activeInHierarchy) return;
+        DamageBoxLaunchRoutine? r = null;
+        for (int i = 0; i < launchRoutines.Count; i++)
+            if (!launchRoutines[i].Handle.IsRunning) { r = launchRoutines[i]; break; }
+        if (r == null) { r = new DamageBoxLaunchRoutine(); launchRoutines.Add(r); }
+        r.Handle = StartRoutine(r.Begin(this, DamageBoxIds(), AttackDataId, collider, pos), "LaunchDamageBox");
     }
 
     public IEnumerator LaunchDamageBox(string[] damageBoxArray, string attackDataId, Collider2D? collider, Vector3 position) =>
         new DamageBoxLaunchRoutine().Begin(this, damageBoxArray, attackDataId, collider, position);
 
-    internal bool CreateBox(DamageBoxData data, int index, int count, string attackDataId, Collider2D? collider, Vector3 position)
+    internal bool CreateBox(Character? c, DamageBoxData data, int index, int count, string attackDataId, Collider2D? collider, Vector3 position)
     {
-        var c = character;
         if (c == null) return false;
         if (c.CurrentMovement is DeathMovement) { StopAllRoutines(); return false; }
         damageBoxInfo.Clear();
@@ -544,11 +582,15 @@ public class Projectile_Evo : PoolObject
         private Vector3 position;
         private int index, state;
         private DamageBoxData? data;
-        public bool Running;
+        private Character? launcher;
+        public RoutineHandle Handle;
 
         public IEnumerator Begin(Projectile_Evo o, string[] boxIds, string id, Collider2D? c, Vector3 pos)
         {
-            owner = o; ids = boxIds; attackId = id; collider = c; position = pos; index = 0; state = 0; Running = true;
+            // the launcher of this burst: a delayed box still comes out for it when the pooled shot has meanwhile
+            // been launched again by another unit, perhaps of the other team
+            launcher = o.character;
+            owner = o; ids = boxIds; attackId = id; collider = c; position = pos; index = 0; state = 0; data = null;
             return this;
         }
 
@@ -562,11 +604,11 @@ public class Projectile_Evo : PoolObject
                 if (state == 1)
                 {
                     state = 0;
-                    if (data != null && !o.CreateBox(data, index, ids.Length, attackId, collider, position)) { Running = false; return false; }
+                    if (data != null && !o.CreateBox(launcher, data, index, ids.Length, attackId, collider, position)) return false;
                     index++;
                 }
                 while (index < ids.Length && ids[index] == "-1") index++;
-                if (index >= ids.Length) { Running = false; return false; }
+                if (index >= ids.Length) return false;
                 data = KitData.DamageBox(ids[index]);
                 state = 1;
                 if (data != null && data.delayTime > 0) { Current = Yielders.GetWaitForSeconds(data.delayTime); return true; }

@@ -82,7 +82,7 @@ public class FightSceneTestReporter : MonoBehaviour
     /// <summary>The simulator keeps the console for its report.</summary>
     public static bool Quiet;
 
-    private TaviEventHandler? win, fail;
+    private TaviEventHandler? win, fail, loaded;
     private bool reported;
     private float startTime = -1f;
 
@@ -92,13 +92,16 @@ public class FightSceneTestReporter : MonoBehaviour
         fail ??= (_, _) => Report(TaviEventKey.FailGame);
         TaviEventManager.Instance.AddListener(TaviEventKey.WinGame, win);
         TaviEventManager.Instance.AddListener(TaviEventKey.FailGame, fail);
-        TaviEventManager.Instance.AddListener(TaviEventKey.RESOURCES_LOAD_OVER, (_, _) => { if (startTime < 0) startTime = Time.time; });
+        // the bus outlives the scene: every listener added here goes again when the reporter does
+        loaded ??= (_, _) => { if (startTime < 0) startTime = Time.time; };
+        TaviEventManager.Instance.AddListener(TaviEventKey.RESOURCES_LOAD_OVER, loaded);
     }
 
     protected override void OnDisable()
     {
         if (win != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.WinGame, win);
         if (fail != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.FailGame, fail);
+        if (loaded != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.RESOURCES_LOAD_OVER, loaded);
     }
 
     private void Report(string outcome)
