@@ -86,6 +86,26 @@ public class CombatSkinTests : CombatUnitTest
     }
 
     [Theory]
+    [InlineData(0.15f, 0.5f)]
+    [InlineData(-0.2f, 1f)]   // walked below its start: fully drawn, not brighter
+    [InlineData(0.6f, 0f)]    // far above: gone, not negative
+    public void AShadowStaysOnTheStartHeightAndFadesWithTheRise(float rise, float opacity)
+    {
+        var m = Pinned("10001", TeamType.Player, 1, -2.5f);
+        var go = new GameObject("Shadow");
+        go.transform.SetParent(m.transform, false);
+        var sprite = go.AddComponent<SpriteRenderer>();
+        go.AddComponent<ShadowFollower>();
+        H.Step(1);
+        m.transform.position = new Vector3(2, -2.5f + rise, 0);
+        H.Step(1);
+        Assert.Equal(2f, go.transform.position.x, 4);
+        Assert.Equal(-2.4f, go.transform.position.y, 4);
+        Assert.Equal(opacity, sprite.color.a, 4);
+        Assert.Equal(1f, sprite.color.r);
+    }
+
+    [Theory]
     [InlineData(true, BoneHandleMode.Override, false)]
     [InlineData(false, BoneHandleMode.Follow, false)]
     public void BonesFollowTheAnimationUntilTheNextMovementChangeWhenAsked(bool untilChange, BoneHandleMode after, bool listening)

@@ -204,7 +204,12 @@ public class ShadowFollower : MonoBehaviour
         if (player != null) groundY = player.transform.position.y;
     }
 
-    public static float OpacityAt(float height, float hideHeight) => 1 - height / hideHeight;
+    /// <summary>Opacity of the shadow of a unit <paramref name="height"/> above its start, kept within 0..1 for a unit below it or far above.</summary>
+    public static float OpacityAt(float height, float hideHeight)
+    {
+        if (hideHeight <= 0) return height > 0 ? 0f : 1f;
+        return Math.Clamp(1 - height / hideHeight, 0f, 1f);
+    }
 
     protected override void Update()
     {
