@@ -183,7 +183,7 @@ public class FollowRotator : MonoBehaviour
         for (int i = 0; i < RotateUnitList.Count && i < targetRotation.Length; i++)
         {
             var u = RotateUnitList[i];
-            lerpRotation[i] += (targetRotation[i] - lerpRotation[i]) * u.lerpSpeed;
+            lerpRotation[i] = Mathf.Lerp(lerpRotation[i], targetRotation[i], u.lerpSpeed);
             if (u.unit != null) u.unit.localRotation = lerpRotation[i];
         }
     }
