@@ -433,11 +433,12 @@ public class Character : PoolObject
         }
     }
 
-    /// <summary>Pushes the unit horizontally; time must be positive.</summary>
+    /// <summary>Pushes the unit horizontally over <paramref name="time"/> seconds; a time of 0 or less pushes the whole way at once.</summary>
     public void PushCharacter(float distance, float time, int direction)
     {
         pushDistance = distance;
-        pushSpeed = direction * distance / time;
+        // a bad shift time must not flip the push or make it endless: a frame step covers the whole distance
+        pushSpeed = time > 0 ? direction * distance / time : direction * float.MaxValue;
     }
 
     public bool ContainsBuff(BuffType buffType)

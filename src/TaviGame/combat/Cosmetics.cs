@@ -20,7 +20,8 @@ public class SkinChanger : MonoBehaviour
 
     protected override void Start()
     {
-        skeletonAnimation = GetComponent<SkeletonAnimation>();
+        // on a unit's root the bridge sits here and the skeleton on a child
+        skeletonAnimation = GetComponent<SkeletonAnimation>() ?? GetComponentInChildren<SkeletonAnimation>(true);
         animationBridge = GetComponent<AnimationBridge>();
         if (animationBridge == null) return;
         handler = OnSkinChanged;
@@ -46,6 +47,7 @@ public class SkinChanger : MonoBehaviour
         if (slot.Attachment is not RegionAttachment old) return null;
         // keeps the old name, path, placement, drawn size and pivot; only the image changes
         var n = old.CopyWithTexture(texture);
+        n.Path = old.Path;
         slot.Attachment = n;
         return n.Sprite;
     }
@@ -62,6 +64,7 @@ public class SkinChanger : MonoBehaviour
         int index = sk.FindSlotIndex(slot.Data.Name);
         if (index < 0) return null;
         var n = old.CopyWithTexture(texture);
+        n.Path = old.Path;
         OwnSkin(sk).SetAttachment(index, old.Name, n);
         if (!sk.SetAttachment(slot.Data.Name, old.Name)) return null;
         return n.Sprite;
@@ -180,7 +183,7 @@ public class FollowRotator : MonoBehaviour
         for (int i = 0; i < RotateUnitList.Count && i < targetRotation.Length; i++)
         {
             var u = RotateUnitList[i];
-            lerpRotation[i] += (targetRotation[i] - lerpRotation[i]) * u.lerpSpeed;
+            lerpRotation[i] = Mathf.Lerp(lerpRotation[i], targetRotation[i], u.lerpSpeed);
             if (u.unit != null) u.unit.localRotation = lerpRotation[i];
         }
     }
@@ -201,7 +204,12 @@ public class ShadowFollower : MonoBehaviour
         if (player != null) groundY = player.transform.position.y;
     }
 
-    public static float OpacityAt(float height, float hideHeight) => 1 - height / hideHeight;
+    /// <summary>Opacity of the shadow of a unit <paramref name="height"/> above its start, kept within 0..1 for a unit below it or far above.</summary>
+    public static float OpacityAt(float height, float hideHeight)
+    {
+        if (hideHeight <= 0) return height > 0 ? 0f : 1f;
+        return Math.Clamp(1 - height / hideHeight, 0f, 1f);
+    }
 
     protected override void Update()
     {

@@ -31,7 +31,8 @@ public class PointController : MonoBehaviour
         for (int i = 0; i < pointsRoot.childCount; i++)
         {
             var c = pointsRoot.GetChild(i);
-            points.Add(c.name, c);
+            // a doubled name is a fault of the template; the unit still spawns, with the first of them
+            if (!points.TryAdd(c.name, c)) Debugx.LogError("Point \"" + c.name + "\" appears twice under " + owner.name);
         }
     }
 
