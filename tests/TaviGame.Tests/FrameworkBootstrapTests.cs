@@ -89,6 +89,17 @@ public class FrameworkTimeStampRequestTests
         Assert.Null(await TaviGameFramework.FetchTimeStamp(server.Url, TimeSpan.FromSeconds(5)));
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.3)]
+    [InlineData(60f, 60)]
+    [InlineData(float.NaN, 10)]
+    [InlineData(float.PositiveInfinity, 10)]
+    [InlineData(0f, 10)]
+    [InlineData(-1f, 10)]
+    [InlineData(1e12f, 10)]
+    public void Request_timeout_outside_a_usable_range_is_ten_seconds(float configured, double expected) =>
+        Assert.Equal(expected, TaviGameFramework.RequestTimeout(configured).TotalSeconds, 3);
+
     [Fact]
     public async Task Silent_server_times_out()
     {
@@ -173,6 +184,58 @@ public class FrameworkBootstrapTests : WorldTest
         Assert.Same(second.gameObject, AudioManager.Instance!.gameObject);
         Assert.Same(second.gameObject, TimeManager.Instance!.gameObject);
         Assert.Equal(0, LogCount("More than one TimeManager"));
+    }
+
+    public static TheoryData<float> UnusableTimeouts => new() { float.NaN, float.PositiveInfinity, -5f };
+
+    [Theory, MemberData(nameof(UnusableTimeouts))]
+    public void Unusable_timeout_in_the_configuration_still_ends_with_success(float timeout)
+    {
+        using var server = new LoopbackServer("1600000000");
+        var fw = Launch(server.Url, timeout);
+        Assert.True(FramesUntil(() => fw.IsLoaded));
+        Assert.Equal(new[] { LoadEvenetType.SUCCESS }, _results);
+        Assert.True(fw.TimeStampFromServer);
+    }
+
+    [Fact]
+    public void Create_during_start_up_drops_the_old_routine_and_its_callback()
+    {
+        using var silent = new LoopbackServer(null);
+        var old = new List<LoadEvenetType>();
+        var first = TaviGameFramework.Create(TaviGameFramework.PrefabPath)!;
+        first.timeUrl = silent.Url;
+        first.loadEvent += r => old.Add(r);
+        Frames(5); // waiting on the request
+        Assert.False(first.IsLoaded);
+
+        var second = Launch();
+        Assert.True(FramesUntil(() => second.IsLoaded));
+        Frames(5);
+        Assert.False(first.IsAlive);
+        Assert.Empty(old);
+        Assert.Equal(new[] { LoadEvenetType.SUCCESS }, _results);
+        Assert.Same(second, TaviGameFramework.Instance);
+        Assert.Equal(0, LogCount("Time stamp request failed"));
+    }
+
+    [Theory]
+    [InlineData("Test/NoSuchFramework", "Framework prefab not found")]
+    [InlineData("Test/NotAFramework", "Framework prefab has no framework component")]
+    public void Unusable_framework_template_gives_nothing_and_leaves_no_object(string path, string log)
+    {
+        Resources.RegisterPrefab("Test/NotAFramework", () => new GameObject("NotAFramework"));
+        var live = Launch();
+        FramesUntil(() => live.IsLoaded);
+
+        Assert.Null(TaviGameFramework.Create(path));
+        Frames(1);
+        Assert.Equal(1, LogCount(log));
+        Assert.Null(TaviGameFramework.Instance);
+        Assert.Null(GameObject.Find("NotAFramework(Clone)"));
+        // the next good one starts normally
+        var next = Launch();
+        Assert.True(FramesUntil(() => next.IsLoaded));
     }
 
     [Fact]

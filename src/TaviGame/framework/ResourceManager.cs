@@ -28,7 +28,7 @@ public sealed class Pool
 
     public Pool(string poolName, GameObject? template, GameObject parent, int initialCount, PoolInflationType type, Type? poolObjectType = null)
     {
-        _poolObjectType = poolObjectType ?? typeof(PoolObject);
+        _poolObjectType = UsablePoolObjectType(poolObjectType, poolName);
         if (template == null) return;
         this.poolName = poolName;
         inflationType = type;
@@ -44,6 +44,15 @@ public sealed class Pool
     }
 
     public int Count => availableObjStack.Count;
+
+    // attaching a type that is not a concrete PoolObject would throw in the middle of building the pool
+    private static Type UsablePoolObjectType(Type? requested, string poolName)
+    {
+        if (requested == null) return typeof(PoolObject);
+        if (typeof(PoolObject).IsAssignableFrom(requested) && !requested.IsAbstract && requested.GetConstructor(Type.EmptyTypes) != null) return requested;
+        Debugx.LogError("[ResourceManager] Pool object type is not a PoolObject, using PoolObject: " + requested.Name + " " + poolName);
+        return typeof(PoolObject);
+    }
 
     private void PopulatePool(int n)
     {
@@ -145,6 +154,11 @@ public sealed class ResourceManager : MonoBehaviour
 
     public void InitPool(string poolName, int size, PoolInflationType type = PoolInflationType.INCREMENT, Type? poolObjectType = null, bool createEmpty = false)
     {
+        if (poolName == null)
+        {
+            Debugx.LogError("[ResourceManager] Invalide prefab name for pooling :" + poolName);
+            return;
+        }
         if (poolDict.ContainsKey(poolName)) return;
         GameObject? template = createEmpty ? new GameObject(poolName) : Resources.Load<GameObject>(poolName);
         if (template == null)
@@ -159,6 +173,7 @@ public sealed class ResourceManager : MonoBehaviour
 
     public GameObject? GetObjectFromPool(string poolName, bool autoActive = true, int autoCreate = 0, Type? poolObjectType = null, bool createEmpty = false)
     {
+        if (poolName == null) return null;
         if (autoCreate >= 1 && !poolDict.ContainsKey(poolName))
             InitPool(poolName, autoCreate, PoolInflationType.INCREMENT, poolObjectType, createEmpty);
         return poolDict.TryGetValue(poolName, out var pool) ? pool.NextAvailableObject(autoActive) : null;
@@ -168,7 +183,7 @@ public sealed class ResourceManager : MonoBehaviour
     {
         if (EngineObject.IsNull(obj)) return;
         var po = obj!.GetComponent<PoolObject>();
-        if (po == null) return;
+        if (po == null || po.poolName == null) return;
         if (poolDict.TryGetValue(po.poolName, out var pool)) pool.ReturnObjectToPool(po, setInfinity);
     }
 
@@ -185,7 +200,7 @@ public sealed class ResourceManager : MonoBehaviour
 
     public void ClearPool(string poolName)
     {
-        if (!poolDict.TryGetValue(poolName, out var pool)) return;
+        if (poolName == null || !poolDict.TryGetValue(poolName, out var pool)) return;
         if (pool.rootObj != null) Destroy(pool.rootObj);
         poolDict.Remove(poolName);
     }

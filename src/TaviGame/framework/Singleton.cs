@@ -9,7 +9,8 @@ namespace TaviGame;
 /// </summary>
 public class Singleton<T> where T : class
 {
-    private static T? instance;
+    // volatile: the unlocked first read must not see a half-built instance made on another thread
+    private static volatile T? instance;
     private static readonly object syslock = new();
 
     protected Singleton() { }

@@ -159,5 +159,5 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
 
     /// <summary>Number of callbacks registered for a name (0 when none).</summary>
     public int ListenerCount(string eventName) =>
-        taviEventDictionary.TryGetValue(eventName, out var l) ? l.Length : 0;
+        eventName != null && taviEventDictionary.TryGetValue(eventName, out var l) ? l.Length : 0;
 }

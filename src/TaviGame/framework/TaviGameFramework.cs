@@ -17,6 +17,8 @@ public sealed class TaviGameFramework : MonoBehaviour
     public const int TargetFrameRate = 45;
     /// <summary>Largest time-stamp body we read; anything longer is not a time stamp.</summary>
     public const int MaxTimeStampBody = 64;
+    public const float DefaultRequestTimeout = 10f;
+    public const float MaxRequestTimeout = 60f;
 
     private static TaviGameFramework? instance;
     public static TaviGameFramework? Instance => instance != null && instance.IsAlive ? instance : null;
@@ -67,8 +69,16 @@ public sealed class TaviGameFramework : MonoBehaviour
             return null;
         }
         var copy = Instantiate(template);
+        var framework = copy.GetComponent<TaviGameFramework>();
+        if (framework == null)
+        {
+            // a copy without the component would linger across scenes doing nothing
+            Debugx.LogError("Framework prefab has no framework component: " + path);
+            DestroyImmediate(copy);
+            return null;
+        }
         DontDestroyOnLoad(copy);
-        return copy.GetComponent<TaviGameFramework>();
+        return framework;
     }
 
     protected override void Awake()
@@ -142,7 +152,7 @@ public sealed class TaviGameFramework : MonoBehaviour
         if (!string.IsNullOrWhiteSpace(url))
         {
             _requestCancel = new CancellationTokenSource();
-            var request = FetchTimeStamp(url, TimeSpan.FromSeconds(data.timeRequestTimeout), _requestCancel.Token);
+            var request = FetchTimeStamp(url, RequestTimeout(data.timeRequestTimeout), _requestCancel.Token);
             while (!request.IsCompleted) yield return null;
             // a fault we did not foresee still falls back to the local clock rather than stopping start-up
             serverStamp = request.IsCompletedSuccessfully ? request.Result : null;
@@ -165,6 +175,17 @@ public sealed class TaviGameFramework : MonoBehaviour
         if (callbacks == null) yield break;
         callbacks(LoadEvenetType.SUCCESS);
         Debugx.Log("SUCCESS");
+    }
+
+    /// <summary>
+    /// The configured wait for the time stamp; a value that is not a positive number of seconds up to a minute
+    /// (which would throw, or hold start-up for good) gives the usual 10 seconds.
+    /// </summary>
+    public static TimeSpan RequestTimeout(float seconds)
+    {
+        if (float.IsFinite(seconds) && seconds > 0f && seconds <= MaxRequestTimeout) return TimeSpan.FromSeconds(seconds);
+        Debugx.LogWarning("Time stamp timeout out of range, using " + DefaultRequestTimeout + " s: " + seconds.ToString(CultureInfo.InvariantCulture));
+        return TimeSpan.FromSeconds(DefaultRequestTimeout);
     }
 
     /// <summary>

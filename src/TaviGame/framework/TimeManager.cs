@@ -120,6 +120,8 @@ public sealed class ClaimTimerHelper : MonoBehaviour
                 foreach (var t in data.claimTimerArray)
                 {
                     if (t == null) continue;
+                    // an entry without a name cannot be keyed; skip it rather than fail every later look-up
+                    if (t.timerName == null) { Debugx.LogError("Timer没有名字，已跳过"); continue; }
                     if (_timers.ContainsKey(t.timerName)) { Debugx.LogError("Timer已经被添加，类型：" + t.timerName); continue; }
                     // each helper keeps its own copy: the asset's entries are shared with later frameworks
                     var timer = t.Copy();
