@@ -21,6 +21,36 @@ public class FrameworkEventBusTests : WorldTest
     }
 
     [Fact]
+    public void Name_dropped_from_the_key_set_reaches_no_listener_registered_before()
+    {
+        Bus.AddListener(TaviEventKey.GoldRefresh, A);
+        Bus.eventKeyHashSet.Remove(TaviEventKey.GoldRefresh);
+        Bus.PostNotification(TaviEventKey.GoldRefresh, this, null);
+        Assert.Empty(_calls);
+        Assert.Equal(1, LogCount("未配置此事件类型: GoldRefresh"));
+    }
+
+    public static TheoryData<string> NullNameCalls => new() { "add", "remove", "removeAll", "post", "delay", "count" };
+
+    [Theory, MemberData(nameof(NullNameCalls))]
+    public void Missing_name_is_refused_without_throwing(string call)
+    {
+        string name = null!;
+        var owner = new GameObject("owner").AddComponent<TaviText>();
+        switch (call)
+        {
+            case "add": Bus.AddListener(name, A); break;
+            case "remove": Bus.RemoveListener(name, A); break;
+            case "removeAll": Bus.RemoveAllListener(name); break;
+            case "post": Bus.PostNotification(name, this, null); break;
+            case "delay": Bus.PostNotificationDelay(name, this, null, owner, 0.1f); Frames(10); break;
+            case "count": Assert.Equal(0, Bus.ListenerCount(name)); return;
+        }
+        Assert.Equal(1, LogCount("未配置此事件类型: "));
+        Assert.Empty(_calls);
+    }
+
+    [Fact]
     public void Shipped_key_list_holds_every_game_event()
     {
         foreach (var k in TaviEventKey.All) Assert.Contains(k, Bus.eventKeyHashSet);

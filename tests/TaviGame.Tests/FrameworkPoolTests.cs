@@ -8,6 +8,13 @@ public sealed class CountingPoolObject : PoolObject
     public override void InitOnce() => InitCount++;
 }
 
+public abstract class AbstractPoolThing : PoolObject { }
+
+public sealed class NoDefaultConstructorThing : PoolObject
+{
+    public NoDefaultConstructorThing(int size) { _ = size; }
+}
+
 [Collection("World")]
 public class FrameworkPoolTests : WorldTest
 {
@@ -113,6 +120,87 @@ public class FrameworkPoolTests : WorldTest
         Assert.True(EngineObject.IsNull(root));
         Assert.False(EngineObject.IsNull(taken));
         Assert.Empty(RM.poolDict);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Taken_object_is_activated_only_when_asked(bool autoActive, bool active)
+    {
+        var go = RM.GetObjectFromPool(Path, autoActive, 2)!;
+        Assert.Equal(active, go.activeSelf);
+        Assert.False(go.GetComponent<PoolObject>()!.isPooled);
+        Assert.Same(RM.poolDict[Path].rootObj!.transform, go.transform.parent);
+    }
+
+    [Fact]
+    public void Returned_transform_is_hidden_under_the_pool_root_and_comes_back_clean()
+    {
+        var holder = new GameObject("holder");
+        var go = RM.GetObjectFromPool(Path, true, 2)!;
+        go.transform.SetParent(holder.transform, false);
+        RM.ReturnTransformToPool(go.transform);
+        Assert.False(go.activeSelf);
+        Assert.Same(RM.poolDict[Path].rootObj!.transform, go.transform.parent);
+        Assert.Equal(0, holder.transform.childCount);
+        // last in, first out
+        Assert.Same(go, RM.GetObjectFromPool(Path));
+        Assert.True(go.activeSelf);
+    }
+
+    [Fact]
+    public void Returning_after_the_pool_was_cleared_is_ignored()
+    {
+        var go = RM.GetObjectFromPool(Path, true, 2)!;
+        go.transform.SetParent(null);
+        RM.ClearPool(Path);
+        RM.ReturnObjectToPool(go);
+        RM.ReturnTransformToPool(go.transform, true);
+        Frames(1);
+        Assert.True(go.activeSelf);
+        Assert.False(go.GetComponent<PoolObject>()!.isPooled);
+        Assert.Null(go.transform.parent);
+    }
+
+    [Fact]
+    public void Clearing_one_pool_keeps_the_others()
+    {
+        RM.InitPool(Path, 1);
+        RM.InitPool("Other", 1, createEmpty: true);
+        var otherRoot = RM.poolDict["Other"].rootObj!;
+        RM.ClearPool(Path);
+        RM.ClearPool("Never");
+        Frames(1);
+        Assert.False(RM.poolDict.ContainsKey(Path));
+        Assert.False(EngineObject.IsNull(otherRoot));
+        Assert.NotNull(RM.GetObjectFromPool("Other"));
+    }
+
+    public static TheoryData<Type> UnusablePoolObjectTypes => new() { typeof(string), typeof(AbstractPoolThing), typeof(NoDefaultConstructorThing) };
+
+    [Theory, MemberData(nameof(UnusablePoolObjectTypes))]
+    public void Unusable_pool_object_type_falls_back_to_a_plain_pool_object(Type type)
+    {
+        var go = RM.GetObjectFromPool(Path, true, 2, type);
+        Assert.NotNull(go);
+        Assert.Equal(typeof(PoolObject), go!.GetComponent<PoolObject>()!.GetType());
+        Assert.Equal(1, LogCount("Pool object type is not a PoolObject"));
+        RM.ReturnObjectToPool(go);
+        Assert.Equal(3, RM.poolDict[Path].Count);
+    }
+
+    [Fact]
+    public void Missing_pool_name_is_refused_without_throwing()
+    {
+        string name = null!;
+        RM.InitPool(name, 2);
+        Assert.Null(RM.GetObjectFromPool(name, true, 3));
+        RM.ClearPool(name);
+        var stray = new GameObject("stray").AddComponent<PoolObject>();
+        stray.poolName = name;
+        RM.ReturnObjectToPool(stray.gameObject);
+        Assert.Empty(RM.poolDict);
+        Assert.Equal(1, LogCount("Invalide prefab name for pooling"));
     }
 
     [Fact]

@@ -102,6 +102,52 @@ public class FrameworkTimeTests : WorldTest
         Assert.Equal((1, 1), (paused, resumed));
     }
 
+    [Theory]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(false, 0.5f, 0.5f)]
+    public void Toggling_pause_sets_the_scale_only_when_asked(bool setTimeScale, float pausedScale, float resumedScale)
+    {
+        Time.timeScale = 0.5f;
+        _tm.TogglePause(setTimeScale);
+        Assert.True(_tm.IsPaused);
+        Assert.True(TimeManager.paused);
+        Assert.Equal(pausedScale, Time.timeScale);
+        _tm.TogglePause(setTimeScale);
+        Assert.False(_tm.IsPaused);
+        Assert.Equal(resumedScale, Time.timeScale);
+    }
+
+    [Fact]
+    public void First_frame_of_a_manager_resets_scale_and_pause()
+    {
+        _tm.Pause(true);
+        var next = new GameObject("fw2").AddComponent<TimeManager>();
+        Assert.False(TimeManager.paused);
+        Assert.Same(next, TimeManager.Instance);
+        Frames(1);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(true, 0.05f, 0.05f)]
+    [InlineData(false, 0.05f, 0.033f)]
+    public void Frame_time_cap_is_the_live_manager_or_the_default(bool live, float cap, float expected)
+    {
+        _tm.maximumFrameTime = cap;
+        if (!live) EngineObject.DestroyImmediate(_tm.gameObject);
+        Assert.Equal(expected, TimeManager.MaxFrameTime, 5);
+        GameLoop.Tick(0.2f);
+        Assert.Equal(expected, TimeManager.FrameTime, 5);
+    }
+
+    [Fact]
+    public void Timer_without_a_name_is_skipped()
+    {
+        var h = Helper(new ClaimTimerObject { timerName = null!, period = 5 }, new ClaimTimerObject { timerName = "T", period = 5 });
+        Assert.NotNull(h.GetClaimTimer("T"));
+        Assert.Equal(1, LogCount("Timer没有名字"));
+    }
+
     [Fact]
     public void Second_manager_is_reported()
     {
