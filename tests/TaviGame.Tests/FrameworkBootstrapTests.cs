@@ -285,6 +285,26 @@ public class FrameworkBootstrapTests : WorldTest
     }
 
     [Fact]
+    public void Configuration_entries_without_a_key_are_skipped_and_look_ups_by_no_name_give_nothing()
+    {
+        var data = new TaviGameData();
+        data.sceneTransitionConfig.sceneTransitionList.Add(new SceneTransition { sceneName = null! });
+        data.sceneTransitionConfig.sceneTransitionList.Add(new SceneTransition { sceneName = "HomeScene" });
+        data.fontConfig.fontObjectList.Add(new FontObject { fontName = null! });
+        data.spriteCollectionConfig.spriteCollectionList.Add(new SpriteCollection { listName = null! });
+        data.monsterModelConfig.monsterModelCollectionList.Add(new MonsterModelCollection { listName = null! });
+        data.gameConfig = new VexloreGameData();
+        data.Init();
+        Assert.Same(data, TaviGameData.Instance);
+        Assert.Same(data.gameConfig, VexloreGameData.Instance);
+        Assert.Equal(new[] { "HomeScene" }, data.sceneTransitionConfig.sceneTransitionDictionary.Keys);
+        Assert.Null(data.spriteCollectionConfig.GetSpriteDictionary(null!));
+        Assert.Equal(1, LogCount("不包含指定名字的ui sprite 字典："));
+        Assert.Null(data.monsterModelConfig.GetModelDictionary(null!));
+        Assert.Null(data.fontConfig.GetFont(null!));
+    }
+
+    [Fact]
     public void Configuration_asset_builds_its_dictionaries()
     {
         var data = TaviGameData.LoadShared()!;

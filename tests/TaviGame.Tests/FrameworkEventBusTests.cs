@@ -134,6 +134,20 @@ public class FrameworkEventBusTests : WorldTest
         Assert.Equal(1, LogCount("移除时间回调失败"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void Delay_that_is_not_positive_posts_at_once(float delay)
+    {
+        var owner = new GameObject("owner").AddComponent<TaviText>();
+        Bus.AddListener(TaviEventKey.CHARACTER_BORN, A);
+        Bus.PostNotificationDelay(TaviEventKey.CHARACTER_BORN, null, null, owner, delay);
+        Assert.Single(_calls);
+        Frames(5);
+        Assert.Single(_calls);
+    }
+
     [Fact]
     public void Delayed_post_waits_game_time_and_dies_with_its_owner()
     {

@@ -142,7 +142,8 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
     /// <summary>Posts after <paramref name="delayTime"/> game seconds; the wait belongs to <paramref name="owner"/> and ends with it.</summary>
     public void PostNotificationDelay(string eventName, object? sender, EventArgs? args, Behaviour? owner, float delayTime)
     {
-        if (delayTime <= 0f) { PostNotification(eventName, sender, args); return; }
+        // not a positive delay (NaN included, which would otherwise wait for ever): post now
+        if (!(delayTime > 0f)) { PostNotification(eventName, sender, args); return; }
         if (EngineObject.IsNull(owner) || !owner!.gameObject.activeInHierarchy)
         {
             Debugx.LogWarning("延迟事件无法发送，宿主不存在: " + eventName);

@@ -41,7 +41,8 @@ public sealed class SceneTransitionConfig
     public void Init()
     {
         sceneTransitionDictionary = new Dictionary<string, SceneTransition>();
-        foreach (var t in sceneTransitionList) if (t != null) sceneTransitionDictionary[t.sceneName] = t;
+        // an entry without a key is skipped: keying it would throw and stop start-up
+        foreach (var t in sceneTransitionList) if (t?.sceneName != null) sceneTransitionDictionary[t.sceneName] = t;
     }
 }
 
@@ -87,13 +88,13 @@ public sealed class FontConfig
         {
             if (f == null) continue;
             f.font = string.IsNullOrEmpty(f.fontPath) ? null : Resources.Load<Font>(f.fontPath);
-            fontObjectDictionary[f.fontName] = f;
+            if (f.fontName != null) fontObjectDictionary[f.fontName] = f;
         }
     }
 
     /// <summary>The configured font of that name, or null.</summary>
     public Font? GetFont(string fontName) =>
-        fontObjectDictionary.TryGetValue(fontName, out var f) ? f.font : null;
+        fontName != null && fontObjectDictionary.TryGetValue(fontName, out var f) ? f.font : null;
 }
 
 public sealed class ClaimTimerObject
@@ -169,13 +170,13 @@ public sealed class SpriteCollectionConfig
                 c.spriteList.Add(s);
                 if (s != null) byName[AssetName(p)] = s;
             }
-            spriteCollectionDictionary[c.listName] = byName;
+            if (c.listName != null) spriteCollectionDictionary[c.listName] = byName;
         }
     }
 
     public Dictionary<string, Sprite>? GetSpriteDictionary(string name)
     {
-        if (spriteCollectionDictionary.TryGetValue(name, out var d)) return d;
+        if (name != null && spriteCollectionDictionary.TryGetValue(name, out var d)) return d;
         Debugx.LogError("不包含指定名字的ui sprite 字典：" + name);
         return null;
     }
@@ -214,12 +215,12 @@ public sealed class MonsterModelCollectionConfig
                 c.modelList.Add(m);
                 if (m != null) byName[m.name] = m;
             }
-            monsterModelCollectionDictionary[c.listName] = byName;
+            if (c.listName != null) monsterModelCollectionDictionary[c.listName] = byName;
         }
     }
 
     public Dictionary<string, GameObject>? GetModelDictionary(string name) =>
-        monsterModelCollectionDictionary.TryGetValue(name, out var d) ? d : null;
+        name != null && monsterModelCollectionDictionary.TryGetValue(name, out var d) ? d : null;
 }
 
 /// <summary>The game's configuration asset "GameData/TaviGameData".</summary>
