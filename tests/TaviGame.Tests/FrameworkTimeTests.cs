@@ -140,6 +140,22 @@ public class FrameworkTimeTests : WorldTest
         Assert.Equal(expected, TimeManager.FrameTime, 5);
     }
 
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Unusable_time_scale_is_refused_and_a_resume_still_runs_the_game(float scale)
+    {
+        _tm.SetTimeScale(0.5f);
+        _tm.SetTimeScale(scale);
+        Assert.Equal(0.5f, Time.timeScale);
+        _tm.Pause(true);
+        _tm.UnPause(scale);
+        Assert.False(_tm.IsPaused);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(2, LogCount("时间缩放无效"));
+    }
+
     [Fact]
     public void Timer_without_a_name_is_skipped()
     {

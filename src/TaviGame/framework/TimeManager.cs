@@ -75,7 +75,8 @@ public sealed class TimeManager : MonoBehaviour
     public void UnPause(float newTimeScale)
     {
         paused = false;
-        Time.timeScale = newTimeScale;
+        // a resume must not leave the game frozen, nor throw: an unusable scale resumes at normal speed
+        Time.timeScale = UsableTimeScale(newTimeScale) ? newTimeScale : 1f;
         GameUnPaused?.Invoke(this, EventArgs.Empty);
     }
 
@@ -84,7 +85,18 @@ public sealed class TimeManager : MonoBehaviour
         if (paused) UnPause(setTimeScale); else Pause(setTimeScale);
     }
 
-    public void SetTimeScale(float f) => Time.timeScale = f;
+    /// <summary>Sets the game's time scale; a negative, NaN or infinite scale is logged and leaves it as it was.</summary>
+    public void SetTimeScale(float f)
+    {
+        if (UsableTimeScale(f)) Time.timeScale = f;
+    }
+
+    private static bool UsableTimeScale(float f)
+    {
+        if (float.IsFinite(f) && f >= 0f) return true;
+        Debugx.LogError("时间缩放无效: " + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return false;
+    }
 
     public static float MaxFrameTime => Instance != null && Instance.IsAlive ? Instance.maximumFrameTime : DefaultMaximumFrameTime;
 
