@@ -319,3 +319,41 @@ public class FrameworkBootstrapTests : WorldTest
         Assert.Equal(1, LogCount("不包含指定名字的ui sprite 字典：Nope"));
     }
 }
+
+[Collection("World")]
+public class FrameworkSingletonTests : WorldTest
+{
+    private sealed class SlowToBuild : Singleton<SlowToBuild>
+    {
+        public static int Built;
+        private SlowToBuild()
+        {
+            Interlocked.Increment(ref Built);
+            Thread.Sleep(30); // widens the window in which a second thread could build another
+        }
+    }
+
+    [Fact]
+    public void First_use_from_many_threads_builds_one_instance_until_the_world_resets()
+    {
+        SlowToBuild.Built = 0;
+        var seen = new SlowToBuild[8];
+        using var start = new Barrier(seen.Length);
+        var threads = new Thread[seen.Length];
+        for (int i = 0; i < threads.Length; i++)
+        {
+            int k = i;
+            threads[i] = new Thread(() => { start.SignalAndWait(); seen[k] = SlowToBuild.Instance; });
+            threads[i].Start();
+        }
+        foreach (var t in threads) t.Join();
+        Assert.Equal(1, SlowToBuild.Built);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+        Assert.Same(seen[0], SlowToBuild.Instance);
+
+        Relaunch();
+        Assert.False(Singleton<SlowToBuild>.HasInstance);
+        Assert.NotSame(seen[0], SlowToBuild.Instance);
+        Assert.Equal(2, SlowToBuild.Built);
+    }
+}
