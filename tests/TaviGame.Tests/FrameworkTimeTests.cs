@@ -61,9 +61,12 @@ public class FrameworkTimeTests : WorldTest
         Assert.Equal(1, LogCount("类型：Nope 不存在"));
     }
 
-    [Fact]
-    public void Shipped_configuration_has_the_daily_gift()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Shipped_configuration_has_the_daily_gift(bool configurationLoaded)
     {
+        if (!configurationLoaded) Relaunch();
         var h = new GameObject("claims").AddComponent<ClaimTimerHelper>();
         Assert.NotNull(h.GetClaimTimer("DailyGift"));
     }

@@ -126,7 +126,8 @@ public sealed class ClaimTimerHelper : MonoBehaviour
         if (!_built)
         {
             _built = true;
-            var data = TaviGameData.Instance;
+            // loads the configuration when nobody has yet, so an early first call does not leave the helper empty for good
+            var data = TaviGameData.LoadShared();
             if (data != null)
             {
                 foreach (var t in data.claimTimerArray)
