@@ -35,6 +35,9 @@ public class FrameworkPoolTests : WorldTest
         var pool = RM.poolDict[Path];
         Assert.Equal(6, pool.Count);
         Assert.Equal(6, CountingPoolObject.InitCount);
+        Assert.Equal(Path + "Pool", pool.rootObj!.name);
+        Assert.Same(RM.transform, pool.rootObj.transform.parent);
+        Assert.Equal("ResourceManager", RM.gameObject.name);
         for (int i = 0; i < 5; i++) Assert.NotNull(RM.GetObjectFromPool(Path));
         Assert.Equal(1, pool.Count);
         var sixth = RM.GetObjectFromPool(Path);
