@@ -82,10 +82,14 @@ public class DataRegistryBrokenTableTests : WorldTest
     private static string BrokenCopy()
     {
         _root = Path.Combine(Path.GetTempPath(), "vexlore-broken-" + Guid.NewGuid().ToString("N"));
-        var from = Path.Combine(ShippedResources, "GameData", "TableData");
+        var from = Path.Combine(ShippedResources, "GameData");
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(_root, "GameData", Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(f, copy);
+        }
         var to = Path.Combine(_root, "GameData", "TableData");
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
         var stage = Path.Combine(to, "StageData.txt");
         var lines = File.ReadAllLines(stage);
         var cells = lines[2].Split('\t');
@@ -111,6 +115,19 @@ public class DataRegistryBrokenTableTests : WorldTest
 
         var again = Assert.Throws<DataTableException>(gd.Init);
         Assert.Same(again, gd.LoadError);
+    }
+
+    [Fact]
+    public void TheFrameworkDoesNotStartOnAPartialRegistry()
+    {
+        var results = new List<LoadEvenetType>();
+        var fw = TaviGameFramework.Create(TaviGameFramework.PrefabPath)!;
+        fw.loadEvent += r => results.Add(r);
+        Frames(30);
+        Assert.NotNull(GameData.Instance?.LoadError);
+        Assert.False(fw.IsLoaded);
+        Assert.Empty(results);
+        Assert.Null(AudioManager.Instance);
     }
 
     public override void Dispose()
