@@ -52,6 +52,30 @@ public class DataRegistryTests : WorldTest
     }
 
     [Fact]
+    public void AFighterIsPairedWithItsSpeciesAndAnUnknownSpeciesFails()
+    {
+        var gd = Attach();
+        var npc = gd.nPCDataDictionary["10001"];
+        var cd = GameDataUtil.NPCData2CharacterData(npc);
+        Assert.Same(npc, cd.npcData);
+        Assert.Same(gd.monsterDataDictionary[npc.characterId], cd.monsterData);
+
+        var stray = new NPCData("99901\t999\t1\t1\t1\t-1\t-1\t30000\t0");
+        var ex = Assert.Throws<KeyNotFoundException>(() => GameDataUtil.NPCData2CharacterData(stray));
+        Assert.Contains("'999'", ex.Message);
+    }
+
+    [Fact]
+    public void TheDepthScaleReadsItsBoundsFromTheGlobalRows()
+    {
+        var g = Attach().globalDataDictionary;
+        float lower = g["12"].value[0], upper = g["14"].value[1], far = g["15"].value[0];
+        Assert.Equal(1f, GameDataUtil.PositionToScale(lower));
+        Assert.Equal(far, GameDataUtil.PositionToScale(upper), 5);
+        Assert.Equal((1f + far) / 2, GameDataUtil.PositionToScale((lower + upper) / 2), 5);
+    }
+
+    [Fact]
     public void AReloadBuildsNewRecordsAndTheProfileComesBackFromItsFile()
     {
         var first = Attach();
