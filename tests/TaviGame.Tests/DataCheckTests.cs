@@ -75,6 +75,8 @@ public class DataCheckTests
             $"DamageBoxData line {LineOf("DamageBoxData", "D100_1")}, column 3 (attackTeamType): 0 is not a combination of AttackTeamType flags (1 to 7)" };
         yield return new object[] { "ProjectileData", "P102_1", new Func<string[], string>(c => { c[3] = "9"; return string.Join("\t", c); }),
             $"ProjectileData line {LineOf("ProjectileData", "P102_1")}, column 3 (attackTargetType): 9 is not a combination of AttackTargetType flags (1 to 7)" };
+        yield return new object[] { "DropPackageData", "300001", new Func<string[], string>(c => { c[0] = "3000"; return string.Join("\t", c); }),
+            "DropPackageData line 1, column 0 (Id): a drop id needs at least five characters (its group)" };
         yield return new object[] { "DropPackageData", "300001", new Func<string[], string>(c => { c[3] = "0.9"; return string.Join("\t", c); }),
             "DropPackageData line 1, column 3 (chance): the chances of group '30000' add up to 1.3, more than 1" };
     }
