@@ -49,6 +49,66 @@ public class FrameworkSceneFlowTests : WorldTest
         SMSceneManager.Instance.LoadScreen("HomeScene", "Prefab/Missing");
         Assert.Equal(1, LogCount("given transition prefab must not be null or empty."));
         Assert.Equal(1, LogCount("no transition prefab found at path Prefab/Missing"));
+
+        Resources.RegisterPrefab("Prefab/Test/Plain", () => new GameObject("Plain"));
+        SMSceneManager.Instance.LoadScreen("HomeScene", "Prefab/Test/Plain");
+        Assert.Equal(1, LogCount("no transition found at prefab Prefab/Test/Plain"));
+        Frames(1);
+        Assert.Null(GameObject.Find("Plain(Clone)") ?? GameObject.Find("Plain"));
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+    }
+
+    private static int FramesWhile(Func<bool> running, int max)
+    {
+        int n = 0;
+        while (running() && n < max) { Frames(1); n++; }
+        return n;
+    }
+
+    [Theory]
+    [InlineData(false)] // cover, load, wait, uncover
+    [InlineData(true)]  // only uncover: nothing is loaded
+    public void Fade_covers_for_its_duration_holds_until_the_scene_reports_and_then_uncovers(bool justTransitionIn)
+    {
+        int quietBuilt = 0;
+        SceneManager.RegisterScene("Quiet", () => { quietBuilt++; new GameObject("Main Camera").AddComponent<Camera>(); });
+        SMSceneManager.Instance.LoadScreen("Quiet", TransitionVisuals.FadePrefabPath);
+        var fade = SMFadeTransition.Instance!;
+        fade.JustTransitionIn = justTransitionIn;
+        Frames(1);
+        Assert.True(TransitionMask.IsBlocking);
+
+        if (!justTransitionIn)
+        {
+            Assert.Equal(SMTransitionState.Out, fade.state);
+            Frames(10); // 0.22 s
+            Assert.Equal("Loading .", fade.LoadingText);
+            Frames(9);
+            Assert.Equal("Loading . .", fade.LoadingText);
+            Frames(9);
+            Assert.Equal("Loading . . .", fade.LoadingText);
+            Frames(9);
+            Assert.Equal("Loading .", fade.LoadingText); // and round again
+            int covering = 37 + FramesWhile(() => fade.state == SMTransitionState.Out, 200);
+            Assert.InRange(covering, 44, 47); // one second at 45 frames a second
+            Assert.True(fade.PictureAlpha > 0.95f);
+        }
+
+        Frames(100);
+        Assert.Equal(justTransitionIn ? SMTransitionState.Out : SMTransitionState.Hold, fade.state);
+        Assert.True(TransitionMask.IsBlocking);
+        Assert.False(EngineObject.IsNull(fade));
+        Assert.Equal(justTransitionIn ? 0 : 1, quietBuilt);
+        Assert.Equal(justTransitionIn ? 0f : 1f, fade.progress, 3); // fully covered while waiting after a cover
+
+        TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, null, null);
+        Frames(1);
+        Assert.Equal(SMTransitionState.In, fade.state);
+        int uncovering = 1 + FramesWhile(() => !EngineObject.IsNull(fade), 200);
+        Assert.InRange(uncovering, 45, 48);
+        Assert.False(TransitionMask.IsBlocking);
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+        Assert.Equal(justTransitionIn ? 0 : 1, quietBuilt);
     }
 
     [Fact]

@@ -16,7 +16,11 @@ public sealed class LTLocalizationData
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Debugx.LogError("语言配置文件格式错误: " + doc.RootElement.ValueKind);
+                return null;
+            }
             var d = new LTLocalizationData();
             foreach (var m in doc.RootElement.EnumerateObject())
                 if (m.Value.ValueKind == JsonValueKind.String) d.LanguageData[m.Name] = m.Value.GetString()!;

@@ -107,7 +107,8 @@ public static partial class ExtensionMethods
     public static void ChangeLocalizationText(this GameObject? target, string key)
     {
         if (EngineObject.IsNull(target)) return;
-        if (int.TryParse(key, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int k))
+        // surrounding blanks (a table cell read with its line end) still make a number
+        if (int.TryParse(key, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int k))
         {
             target.ChangeLocalizationText(k);
             return;
