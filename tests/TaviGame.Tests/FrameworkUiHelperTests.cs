@@ -162,6 +162,22 @@ public class FrameworkUiHelperTests : WorldTest
     }
 
     [Fact]
+    public void Setting_a_literal_text_allocates_nothing()
+    {
+        var canvas = UIBuilder.CreateCanvas("C");
+        var ui = UIBuilder.CreateText("Ui", canvas.transform, Vector2.zero, new Vector2(100, 50), "", 20);
+        var world = new GameObject("w");
+        world.AddComponent<TextRenderer>();
+        world.AddComponent<TaviText>();
+        const string text = "42";
+        for (int i = 0; i < 3; i++) { ui.gameObject.ChangeText(text); world.ChangeText(text); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { ui.ChangeText(text); world.ChangeText(text); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(text, world.GetComponent<TextRenderer>()!.text);
+    }
+
+    [Fact]
     public void Timed_waits_are_shared_only_while_enabled_and_sharing_returns_with_a_new_world()
     {
         Assert.Same(Yielders.GetWaitForSeconds(0.5f), Yielders.GetWaitForSeconds(0.5f));
