@@ -146,6 +146,26 @@ public class FrameworkSceneFlowTests : WorldTest
     }
 
     [Fact]
+    public void Each_fade_picks_one_of_the_four_loading_pictures_at_random()
+    {
+        TransitionVisuals.RegisterPrefabs();
+        var prefab = Resources.Load<GameObject>(TransitionVisuals.FadePrefabPath)!;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            var copy = EngineObject.Instantiate(prefab);
+            var fade = copy.GetComponent<SMFadeTransition>()!;
+            Assert.InRange(fade.pictureIndex, 1, 4);
+            Assert.Same(Resources.Load<Sprite>("Texture/LoadingPic/loading" + fade.pictureIndex), fade.Picture);
+            Assert.Equal(0f, fade.PictureAlpha);
+            seen.Add(fade.pictureIndex);
+            EngineObject.DestroyImmediate(copy);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4 }, seen.OrderBy(n => n));
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+    }
+
+    [Fact]
     public void Door_transition_covers_for_its_phase_length()
     {
         TaviGameData.LoadShared();
@@ -155,5 +175,13 @@ public class FrameworkSceneFlowTests : WorldTest
         var cross = EngineObject.FindObjectOfType<SMAnimationCross>()!;
         Assert.Equal(SMAnimationCross.CrossAniOn, cross.currentAnimation);
         Assert.Equal(0.8f, cross.PhaseLength);
+        int covering = 2 + FramesWhile(() => cross.state == SMTransitionState.Out, 200);
+        Assert.InRange(covering, 36, 39); // 0.8 s at 45 frames a second
+        Assert.Equal(1f, cross.closed);
+
+        Assert.True(FramesUntil(() => cross.state == SMTransitionState.In, 2000));
+        Assert.Equal(SMAnimationCross.CrossAniOff, cross.currentAnimation);
+        Assert.True(FramesUntil(() => EngineObject.IsNull(cross), 200));
+        Assert.Equal(0f, cross.closed);
     }
 }
