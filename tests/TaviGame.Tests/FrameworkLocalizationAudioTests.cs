@@ -119,6 +119,18 @@ public class FrameworkLocalizationTests : WorldTest
         Assert.Equal(2, LogCount("语言配置文件格式错误"));
         Assert.Equal(new[] { "1" }, LTLocalizationData.Parse("{\"1\":\"One\",\"2\":3}")!.LanguageData.Keys);
     }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_still_reads()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vexlore-loc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "LTLocalization"));
+        File.WriteAllText(Path.Combine(root, "LTLocalization", "EN.json"), "{\"1\":\"One\"}", new System.Text.UTF8Encoding(true));
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, ResourcesRoot = root });
+        Application.systemLanguage = "en";
+        Assert.Equal("One", LTLocalization.GetText(1));
+        Assert.Equal(0, LogCount("语言配置文件格式错误"));
+    }
 }
 
 [Collection("World")]

@@ -13,6 +13,8 @@ public sealed class LTLocalizationData
     /// <summary>Reads a JSON object of key to text; members whose value is not text are skipped.</summary>
     public static LTLocalizationData? Parse(string json)
     {
+        // editors on some desktops save UTF-8 with a byte order mark, which the JSON reader refuses
+        if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
