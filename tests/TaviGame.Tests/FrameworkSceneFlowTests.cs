@@ -56,6 +56,12 @@ public class FrameworkSceneFlowTests : WorldTest
         Frames(1);
         Assert.Null(GameObject.Find("Plain(Clone)") ?? GameObject.Find("Plain"));
         Assert.False(SMSceneManager.Instance.IsTransitioning);
+
+        SMSceneManager.Instance.LoadScreen("NoSuchScene", TransitionVisuals.FadePrefabPath);
+        Assert.Equal(1, LogCount("未找到场景，场景名：NoSuchScene"));
+        Frames(2);
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+        Assert.False(TransitionMask.IsBlocking);
     }
 
     private static int FramesWhile(Func<bool> running, int max)

@@ -55,6 +55,13 @@ public sealed class SMSceneManager : Singleton<SMSceneManager>
             EngineObject.Destroy(copy);
             return;
         }
+        if (!transition.JustTransitionIn && !SceneManager.HasScene(screenId))
+        {
+            // the cover would wait for a scene that never comes and block every tap for good
+            Debugx.LogError("未找到场景，场景名：" + screenId);
+            EngineObject.Destroy(copy);
+            return;
+        }
         transition.screenId = screenId;
     }
 }
