@@ -105,13 +105,17 @@ public class FrameworkSceneFlowTests : WorldTest
         Assert.True(TransitionMask.IsBlocking);
         Assert.False(EngineObject.IsNull(fade));
         Assert.Equal(justTransitionIn ? 0 : 1, quietBuilt);
-        Assert.Equal(justTransitionIn ? 0f : 1f, fade.progress, 3); // fully covered while waiting after a cover
+        Assert.Equal(1f, fade.progress, 3); // fully covered while waiting
+        Assert.True(fade.PictureAlpha > 0.99f);
+        Assert.StartsWith("Loading .", fade.LoadingText);
 
         TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, null, null);
         Frames(1);
         Assert.Equal(SMTransitionState.In, fade.state);
         int uncovering = 1 + FramesWhile(() => !EngineObject.IsNull(fade), 200);
         Assert.InRange(uncovering, 45, 48);
+        Assert.Equal(0f, fade.progress, 3);
+        Assert.True(fade.PictureAlpha < 0.02f);
         Assert.False(TransitionMask.IsBlocking);
         Assert.False(SMSceneManager.Instance.IsTransitioning);
         Assert.Equal(justTransitionIn ? 0 : 1, quietBuilt);

@@ -224,6 +224,18 @@ public sealed class SMFadeTransition : SMTransition
         if (Instance == this) Instance = null;
     }
 
+    protected override void Start()
+    {
+        // an uncover-only transition starts on a covered screen, so the new scene appears from under it
+        if (JustTransitionIn)
+        {
+            progress = 1f;
+            if (_image != null) { var c = _image.color; c.a = 1f; _image.color = c; }
+            _textCycle = StartRoutine(TextCycle(), "TextCycle");
+        }
+        base.Start();
+    }
+
     public Camera? TransitionCamera => _camera;
     public string LoadingText => _text?.text ?? "";
     public Sprite? Picture => _image?.sprite;
