@@ -65,6 +65,18 @@ public class DataCheckTests
             $"StageData line {stageLine}, column 4 (FirstWave): a group holds at most 12 units, this one 13" };
         yield return new object[] { "MonsterData", "100", new Func<string[], string>(c => { c[2] = "987654"; return string.Join("\t", c); }),
             $"MonsterData line 1, column 2 (name): text key 987654 has no text in LTLocalization/EN" };
+        yield return new object[] { "StageData", "1004", new Func<string[], string>(c => { c[6] = c[5]; c[5] = "-1"; return string.Join("\t", c); }),
+            $"StageData line {LineOf("StageData", "1004")}, column 6 (ThirdWave): names a third group but no second; it would be fought second" };
+        yield return new object[] { "StageData", "1003", new Func<string[], string>(c => { c[4] = "-1"; return string.Join("\t", c); }),
+            $"StageData line {stageLine}, column 4 (FirstWave): a stage needs a first group, or its battle opens with no enemy" };
+        yield return new object[] { "BuffData", "B_DEF1", new Func<string[], string>(c => { c[1] = "25.4"; return string.Join("\t", c); }),
+            $"BuffData line {LineOf("BuffData", "B_DEF1")}, column 1 (buffType): 25 is not a BuffType number" };
+        yield return new object[] { "DamageBoxData", "D100_1", new Func<string[], string>(c => { c[3] = "0"; return string.Join("\t", c); }),
+            $"DamageBoxData line {LineOf("DamageBoxData", "D100_1")}, column 3 (attackTeamType): 0 is not a combination of AttackTeamType flags (1 to 7)" };
+        yield return new object[] { "ProjectileData", "P102_1", new Func<string[], string>(c => { c[3] = "9"; return string.Join("\t", c); }),
+            $"ProjectileData line {LineOf("ProjectileData", "P102_1")}, column 3 (attackTargetType): 9 is not a combination of AttackTargetType flags (1 to 7)" };
+        yield return new object[] { "DropPackageData", "300001", new Func<string[], string>(c => { c[0] = "3000"; return string.Join("\t", c); }),
+            "DropPackageData line 1, column 0 (Id): a drop id needs at least five characters (its group)" };
         yield return new object[] { "DropPackageData", "300001", new Func<string[], string>(c => { c[3] = "0.9"; return string.Join("\t", c); }),
             "DropPackageData line 1, column 3 (chance): the chances of group '30000' add up to 1.3, more than 1" };
     }

@@ -54,8 +54,10 @@ public class DataGeometryTests
     {
         var groups = GameDataUtil.BuildDropGroups(new List<DropPackageData>
         {
-            new("G000101\t0\t5\t0.2"), new("G000102\t0\t10\t0.3"), new("H000101\t0\t1\t1"),
+            new("G000101\t0\t5\t0.2"), new("G01\t0\t1\t1"), new("G000102\t0\t10\t0.3"), new("H000101\t0\t1\t1"),
         });
+        // an id too short to name a group is left out rather than breaking every drop
+        Assert.Equal(new[] { "G0001", "H0001" }, groups.Keys.OrderBy(k => k, StringComparer.Ordinal));
         Assert.Equal(2, groups["G0001"].Count);
         Assert.Equal(expected, GameDataUtil.Pick(groups["G0001"], roll)?.id);
     }

@@ -69,6 +69,55 @@ public class ProfileSaveTests : ProfileWorldTest
         Assert.True(File.Exists(SavePath + ".bak"), "the previous good save is kept");
     }
 
+    private static List<uint> Tags(byte[] bytes)
+    {
+        var tags = new List<uint>();
+        var input = new CodedInputStream(bytes);
+        uint tag;
+        while ((tag = input.ReadTag()) != 0) { tags.Add(tag); input.SkipLastField(); }
+        return tags;
+    }
+
+    [Fact]
+    public void EveryFieldIsWrittenOnceInNumberOrder()
+    {
+        var p = new Profile("0\t101,100\t10101\t1002\t12\t4\t99\t2");
+        Assert.Equal(new uint[] { 10, 18, 26, 34, 42, 48, 56, 64 }, Tags(File.ReadAllBytes(SavePath)));
+        Assert.Equal(("101,100", "10101"), (ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(SavePath)).AlreadyOwnedMonster, p.ToMessage().BattleMonster));
+    }
+
+    [Fact]
+    public void FieldsWithOtherNumbersAreSkippedWhenReading()
+    {
+        Directory.CreateDirectory(DataDir);
+        using (var ms = new MemoryStream())
+        {
+            var output = new CodedOutputStream(ms);
+            output.WriteTag(9, WireFormat.WireType.Varint); output.WriteInt32(5);
+            new ProfileLocalPB { Id = "0", GameLevel = "1007", Coins = 4321, Ads = 1 }.WriteTo(output);
+            output.WriteTag(20, WireFormat.WireType.LengthDelimited); output.WriteString("from a later version");
+            output.Flush();
+            File.WriteAllBytes(SavePath, ms.ToArray());
+        }
+        Profile.TakeCorruptSaveNotice();
+
+        var p = new Profile(Row);
+
+        Assert.Equal(("1007", 4321, 1, 0), (p.GameLevel, p.Coins, p.Ads, p.BattlePlacesCount));
+        Assert.Null(Profile.TakeCorruptSaveNotice());
+        Assert.Empty(Directory.GetFiles(DataDir, "Profile_0.corrupt-*"));
+    }
+
+    [Fact]
+    public void ANewIdIsSavedIntoTheFileTheProfileWasLoadedFrom()
+    {
+        var p = new Profile(Row);
+        p.Id = "7";
+        Assert.Equal(SavePath, p.filePath);
+        Assert.Equal("7", ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(SavePath)).Id);
+        Assert.False(File.Exists(Path.Combine(DataDir, "Profile_7")));
+    }
+
     [Fact]
     public void CoinsPostGoldRefreshEvenWhenUnchangedAndAdsRaiseTheirCallback()
     {
@@ -81,10 +130,11 @@ public class ProfileSaveTests : ProfileWorldTest
             Assert.Equal(2, goldRefreshCount);
         }
         finally { TaviEventManager.Instance.RemoveListener("GoldRefresh", CountGold); }
-        int ads = 0;
-        p.adsRefreshEvent = () => ads = p.Ads;
+        int ads = 0, adsOnDisk = 0;
+        // the callback comes after the save: what it shows is already safe
+        p.adsRefreshEvent = () => { ads = p.Ads; adsOnDisk = ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(SavePath)).Ads; };
         p.Ads = 3;
-        Assert.Equal(3, ads);
+        Assert.Equal((3, 3), (ads, adsOnDisk));
     }
 
     [Fact]

@@ -114,8 +114,8 @@ public static class CombatTemplates
         Child(points.transform, "FrontPoint", 0.35f, 0.3f);
         Child(points.transform, "BackPoint", -0.35f, 0.3f);
         Child(points.transform, "BloodTextPoint", 0f, top + BarGap + 0.15f);
-        BuffIndicator(skeleton.transform, "Buff_GJ_1", new Color(1f, 0.35f, 0.2f, 0.9f));
-        BuffIndicator(skeleton.transform, "Buff_FY_1", new Color(0.3f, 0.6f, 1f, 0.9f));
+        BuffIndicator(skeleton.transform, "Buff_GJ_1", Color.white);
+        BuffIndicator(skeleton.transform, "Buff_FY_1", Color.white);
         var freeze = Child(skeleton.transform, "Frezze", 0, 0.5f);
         var fr = freeze.AddComponent<SpriteRenderer>();
         fr.sprite = Resources.Load<Sprite>("Texture/Effect/Freeze");
@@ -134,17 +134,29 @@ public static class CombatTemplates
         return root;
     }
 
+    /// <summary>A few small copies of the buff's own icon rising round the unit while the buff lasts.</summary>
     private static void BuffIndicator(Transform parent, string name, Color color)
     {
-        var go = Child(parent, name, 0, 0.2f);
+        var go = Child(parent, name, 0, 0.15f);
         var ps = go.AddComponent<ParticleSystem>();
-        ps.main.startColor = color;
-        ps.main.loop = true;
         ps.sortingLayerName = "Monster";
-        ps.sprite = Resources.Load<Sprite>("Texture/Effect/Spark");
-        ps.main.playOnAwake = false;
-        ps.main.maxParticles = 24;
-        ps.emission.rateOverTime = 12;
+        ps.sortingOrder = 20000;
+        ps.sprite = Resources.Load<Sprite>("Texture/Effect/" + name) ?? Resources.Load<Sprite>("Texture/Effect/Sparkle");
+        var m = ps.main;
+        m.playOnAwake = false;
+        m.loop = true;
+        m.duration = 1f;
+        m.startColor = color;
+        m.startLifetime = new ParticleSystem.MinMaxCurve(0.7f, 0.9f);
+        m.startSpeed = new ParticleSystem.MinMaxCurve(0.7f, 1f);
+        m.startSize = new ParticleSystem.MinMaxCurve(0.22f, 0.3f);
+        m.maxParticles = 8;
+        ps.emission.rateOverTime = 5;
+        ps.shape.shapeType = ParticleSystemShapeType.Cone;
+        ps.shape.radius = 0.35f;
+        ps.shape.angle = 8f;
+        ps.colorOverLifetime.enabled = true;
+        ps.colorOverLifetime.color = new ParticleSystem.Gradient((0f, new Color(1, 1, 1, 0)), (0.2f, Color.white), (0.75f, Color.white), (1f, new Color(1, 1, 1, 0)));
     }
 
     public static void RegisterProjectile(ProjectileData data)

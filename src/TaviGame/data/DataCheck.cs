@@ -91,6 +91,23 @@ public static class DataCheck
             _keys.TryAdd(key, (table, id, col, name));
         }
 
+        /// <summary>A number the enumeration does not name still loads (cells truncate to any integer), so it is caught here.</summary>
+        private void Named<TE>(string table, string id, int col, string name, TE value) where TE : struct, System.Enum
+        {
+            if (!System.Enum.IsDefined(value))
+                Problem(table, id, col, name, $"{Convert.ToInt32(value, CultureInfo.InvariantCulture)} is not a {typeof(TE).Name} number");
+        }
+
+        /// <summary>Bit-flag columns: some of the named bits and nothing else; 0 would never match any target.</summary>
+        private void Flags<TE>(string table, string id, int col, string name, TE value) where TE : struct, System.Enum
+        {
+            int all = 0;
+            foreach (var f in System.Enum.GetValues<TE>()) all |= Convert.ToInt32(f, CultureInfo.InvariantCulture);
+            int v = Convert.ToInt32(value, CultureInfo.InvariantCulture);
+            if (v <= 0 || (v & ~all) != 0)
+                Problem(table, id, col, name, $"{v} is not a combination of {typeof(TE).Name} flags (1 to {all})");
+        }
+
         private void Sound(string table, string id, int col, string name, string tone)
         {
             if (tone != "-1" && !Sounds.Contains(tone)) Problem(table, id, col, name, $"'{tone}' is not a known sound");
@@ -117,6 +134,40 @@ public static class DataCheck
             var chapter = Load("ChapterData", l => new ChapterData(l), r => r.Id, out var chapterList);
             var proj = Load("ProjectileData", l => new ProjectileData(l), r => r.Id, out var projList);
             var first = Load("FirstPurchaseData", l => new FirstPurchaseData(l), r => r.Id, out _);
+
+            // Enumeration numbers
+            foreach (var m in monsterList)
+            {
+                Named("MonsterData", m.Id, 6, "selfType", m.selfType);
+                Named("MonsterData", m.Id, 17, "deathType", m.deathType);
+            }
+            foreach (var a in attackList)
+            {
+                Named("AttackData", a.id, 1, "AttackType", a.AttackType);
+                Named("AttackData", a.id, 6, "PropType", a.PropType);
+            }
+            foreach (var pr in projList)
+            {
+                const string T = "ProjectileData";
+                Named(T, pr.Id, 1, "pathType", pr.pathType);
+                Flags(T, pr.Id, 2, "attackTeamType", pr.attackTeamType);
+                Flags(T, pr.Id, 3, "attackTargetType", pr.attackTargetType);
+                Named(T, pr.Id, 4, "rotateType", pr.rotateType);
+                Named(T, pr.Id, 5, "passThroughType", pr.passThroughType);
+                Named(T, pr.Id, 8, "boxType", pr.boxType);
+            }
+            foreach (var b in boxList)
+            {
+                const string T = "DamageBoxData";
+                Flags(T, b.Id, 2, "attackTargetType", b.attackTargetType);
+                Flags(T, b.Id, 3, "attackTeamType", b.attackTeamType);
+                Named(T, b.Id, 4, "attackCountType", b.attackCountType);
+                Named(T, b.Id, 5, "boxType", b.boxType);
+                Named(T, b.Id, 10, "particleOffsetType", b.particleOffsetType);
+            }
+            foreach (var bf in buff.Values) Named("BuffData", bf.Id, 1, "buffType", bf.buffType);
+            foreach (var d in dropList) Named("DropPackageData", d.Id, 1, "cashType", d.cashType);
+            foreach (var ip in iap.Values) Named("IapProduct", ip.Id, 4, "ObjectType", ip.ObjectType);
 
             // Drop groups
             var groupSum = new Dictionary<string, float>(StringComparer.Ordinal);
@@ -214,13 +265,16 @@ public static class DataCheck
                 {
                     if (!StageData.HasWave(waves[w]))
                     {
-                        if (w == 0) Problem(T, s.Id, 4, "FirstWave", "a stage needs a first group");
+                        if (w == 0) Problem(T, s.Id, 4, "FirstWave", "a stage needs a first group, or its battle opens with no enemy");
                         continue;
                     }
                     count++;
                     if (waves[w].Length > MaxGroupSize) Problem(T, s.Id, 4 + w, WaveName(w), $"a group holds at most {MaxGroupSize} units, this one {waves[w].Length}");
                     foreach (var id in waves[w]) Ref(npc, "NPCData", T, s.Id, 4 + w, WaveName(w), id, allowNone: false);
                 }
+                // the battle fights the third group straight after the first then, which is rarely what was meant
+                if (!StageData.HasWave(s.SecondWave) && StageData.HasWave(s.ThirdWave))
+                    Problem(T, s.Id, 6, "ThirdWave", "names a third group but no second; it would be fought second");
                 if (s.Id.StartsWith("1", StringComparison.Ordinal) && s.WaveCount != count)
                     Problem(T, s.Id, 2, "WaveCount", $"says {s.WaveCount} waves but the stage has {count}");
                 if (s.Map.Split(',').Length < s.WaveCount) Problem(T, s.Id, 3, "Map", "needs one background number per wave");

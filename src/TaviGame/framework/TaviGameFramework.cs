@@ -133,7 +133,9 @@ public sealed class TaviGameFramework : MonoBehaviour
         // 3
         Resources.UnloadUnusedAssets();
         // 4: the data registry loads the tables (and the profile) when it wakes
-        gameObject.AddComponent<GameData>();
+        var registry = gameObject.AddComponent<GameData>();
+        // a table that does not read leaves a partial registry: the game must not start on it
+        if (registry.LoadError != null) yield break;
         // 5
         var timeManager = gameObject.AddComponent<TimeManager>();
         // 6-8: server time stamp, local clock on any failure
