@@ -112,8 +112,11 @@ public class FrameworkSceneFlowTests : WorldTest
         TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, null, null);
         Frames(1);
         Assert.Equal(SMTransitionState.In, fade.state);
-        int uncovering = 1 + FramesWhile(() => !EngineObject.IsNull(fade), 200);
-        Assert.InRange(uncovering, 45, 48);
+        GameLoop.Tick(2.5f); // the new scene's first screens took long to build
+        Assert.False(EngineObject.IsNull(fade));
+        Assert.InRange(fade.progress, 0.5f, 0.95f);
+        int uncovering = 2 + FramesWhile(() => !EngineObject.IsNull(fade), 200);
+        Assert.InRange(uncovering, 31, 34); // the rest of the second after a long frame counted as a third of one
         Assert.Equal(0f, fade.progress, 3);
         Assert.True(fade.PictureAlpha < 0.02f);
         Assert.False(TransitionMask.IsBlocking);

@@ -136,8 +136,9 @@ public abstract class SMTransition : MonoBehaviour
     protected virtual void OnEnterTransition() { }
     protected virtual void OnExitTRansition() { }
 
-    // real time, so a transition started from a paused game still runs
-    protected static float FrameTime => Time.unscaledDeltaTime;
+    // real time, so a transition started from a paused game still runs; clamped like game time, so the long frame
+    // in which the new scene builds its screens does not swallow the uncovering
+    protected static float FrameTime => MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
 
     private IEnumerator DoTransition()
     {
