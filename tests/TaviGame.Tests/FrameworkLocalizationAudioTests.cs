@@ -88,6 +88,121 @@ public class FrameworkLocalizationTests : WorldTest
         go.ChangeText("literal");
         Assert.Equal("literal", tr.text);
     }
+
+    [Theory]
+    [InlineData("2", "Two")]
+    [InlineData(" 2", "Two")]
+    [InlineData("2\r", "Two")] // a table cell read with its line end
+    [InlineData("+1", "One")]
+    [InlineData("2a", "")]
+    [InlineData("", "")]
+    [InlineData("2.0", "")]
+    [InlineData("99999999999", "")]
+    public void Text_keys_are_read_as_whole_numbers(string key, string shown)
+    {
+        Application.systemLanguage = "en";
+        var go = new GameObject("t");
+        var tr = go.AddComponent<TextRenderer>();
+        var tt = go.AddComponent<TaviText>();
+        tr.text = "old";
+        go.ChangeLocalizationText(key);
+        Assert.Equal(shown, tr.text);
+        Assert.Equal(shown != "", tt.enabled);
+        Assert.Equal(shown == "" ? 1 : 0, LogCount("目标的key值有问题,请配置本地化 当前key" + key));
+    }
+
+    [Fact]
+    public void A_document_that_is_not_an_object_is_logged_and_gives_nothing()
+    {
+        Assert.Null(LTLocalizationData.Parse("[\"One\"]"));
+        Assert.Null(LTLocalizationData.Parse("{\"1\": "));
+        Assert.Equal(2, LogCount("语言配置文件格式错误"));
+        Assert.Equal(new[] { "1" }, LTLocalizationData.Parse("{\"1\":\"One\",\"2\":3}")!.LanguageData.Keys);
+    }
+
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_still_reads()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vexlore-loc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "LTLocalization"));
+        File.WriteAllText(Path.Combine(root, "LTLocalization", "EN.json"), "{\"1\":\"One\"}", new System.Text.UTF8Encoding(true));
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, ResourcesRoot = root });
+        Application.systemLanguage = "en";
+        Assert.Equal("One", LTLocalization.GetText(1));
+        Assert.Equal(0, LogCount("语言配置文件格式错误"));
+    }
+}
+
+[Collection("World")]
+public class FrameworkTextFontTests : WorldTest
+{
+    private readonly TaviGameData _data;
+
+    public FrameworkTextFontTests()
+    {
+        Application.systemLanguage = "pt_BR";
+        _data = TaviGameData.LoadShared()!;
+    }
+
+    private static (GameObject go, TaviText tt) MakeText(params LanguageToFont[] fonts)
+    {
+        var go = new GameObject("t");
+        go.AddComponent<TextRenderer>();
+        var tt = go.AddComponent<TaviText>();
+        tt.textKey = 1;
+        tt.languageToFontArray.AddRange(fonts);
+        go.transform.localScale = new Vector3(3, 3, 3);
+        return (go, tt);
+    }
+
+    private static LanguageToFont Entry(LanguageType lang, string font, float scale) =>
+        new() { languageType = lang, fontName = font, scalefactor = scale };
+
+    [Fact]
+    public void The_first_entry_of_the_chosen_language_gives_font_and_scale()
+    {
+        var (go, tt) = MakeText(Entry(LanguageType.CN, "CN", 2f), Entry(LanguageType.PT, "TA", 1.5f), Entry(LanguageType.PT, "CN", 0.5f));
+        Frames(1);
+        Assert.True(tt.isInit);
+        Assert.Same(_data.fontConfig.GetFont("TA"), go.GetComponent<TextRenderer>()!.font);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1.5f), go.transform.localScale);
+        Assert.Equal(LTLocalization.GetText(1), go.GetComponent<TextRenderer>()!.text);
+    }
+
+    [Fact]
+    public void Without_an_entry_the_default_font_is_used_and_the_scale_is_left_alone()
+    {
+        var (go, tt) = MakeText(Entry(LanguageType.CN, "CN", 2f));
+        Frames(1);
+        Assert.True(tt.isInit);
+        Assert.Same(_data.fontConfig.defaultFont, go.GetComponent<TextRenderer>()!.font);
+        Assert.Equal(new Vector3(3, 3, 3), go.transform.localScale);
+    }
+
+    [Fact]
+    public void An_unconfigured_font_is_logged_and_the_next_refresh_tries_again()
+    {
+        var entry = Entry(LanguageType.PT, "Nope", 2f);
+        var (go, tt) = MakeText(entry);
+        Frames(1);
+        Assert.False(tt.isInit);
+        Assert.Equal(1, LogCount("未配置对应语言的字体,语言：PT,字体名：Nope"));
+        entry.fontName = "Default";
+        tt.Reset(2);
+        Assert.True(tt.isInit);
+        Assert.Same(_data.fontConfig.GetFont("Default"), go.GetComponent<TextRenderer>()!.font);
+        Assert.Equal(LTLocalization.GetText(2), go.GetComponent<TextRenderer>()!.text);
+    }
+
+    [Fact]
+    public void A_missing_default_font_is_logged_and_leaves_the_text_uninitialised()
+    {
+        _data.fontConfig.defaultFont = null;
+        var (_, tt) = MakeText();
+        Frames(1);
+        Assert.False(tt.isInit);
+        Assert.Equal(1, LogCount("Default font not set!"));
+    }
 }
 
 [Collection("World")]
@@ -160,6 +275,59 @@ public class FrameworkAudioTests : WorldTest
         Assert.True(_audio.MusicPlaying);
         Assert.Equal("Music_FightScene", _audio.LastMusicStarted);
         Assert.Equal(0f, _audio.MusicTime, 3);
+    }
+
+    [Fact]
+    public void Music_names_are_remembered_even_while_music_is_off_and_restore_goes_back_one()
+    {
+        _audio.PlayMusic("Music_HomeScene");
+        _audio.PlayMusic("Music_FightScene");
+        _audio.RestoreMusic();
+        Assert.Equal("Music_HomeScene", _audio.LastMusicStarted);
+        Assert.Equal("Music_FightScene", _audio.lastMusicName);
+
+        _audio.PlayMusic("Music_Nope");
+        Assert.Equal(1, LogCount("音乐不存在: Music_Nope"));
+        Assert.True(_audio.MusicPlaying); // the track before it goes on
+        Assert.Equal("Music_Nope", _audio.currentMusicName);
+
+        _audio.MusicStatus = false;
+        _audio.PlayMusic("Music_HomeScene");
+        Assert.Equal("Music_Nope", _audio.lastMusicName);
+        Assert.Equal("Music_HomeScene", _audio.currentMusicName);
+        Assert.Equal(0, PlayerPrefs.GetInt("music"));
+    }
+
+    [Fact]
+    public void A_clip_name_seen_twice_is_warned_about_and_the_later_clip_takes_it()
+    {
+        var data = TaviGameData.Instance!;
+        data.toneAudioClipList = new List<AudioClip> { Clip("A"), Clip("Dup"), Clip("Dup") };
+        data.musicAudioClipList = new List<AudioClip> { Clip("M"), Clip("M") };
+        var audio = new GameObject("fw2").AddComponent<AudioManager>();
+        Assert.Same(audio, AudioManager.Instance);
+        Assert.Equal(2, audio.toneAudioClipDictionary["Dup"]);
+        Assert.Equal(1, audio.musicAudioClipDictionary["M"]);
+        Assert.Equal(1, LogCount("重复添加音效文件:Dup"));
+        Assert.Equal(1, LogCount("重复添加音乐文件:M"));
+        EngineObject.DestroyImmediate(audio.gameObject);
+        Assert.Null(AudioManager.Instance);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(7, true)] // any non-zero value is on
+    public void Switches_come_from_the_preferences_and_a_missing_one_is_stored_as_on(int storedSound, bool soundOn)
+    {
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetInt("sound", storedSound);
+        var audio = new GameObject("fw2").AddComponent<AudioManager>();
+        Assert.Equal(soundOn, audio.SoundStatus);
+        Assert.True(audio.MusicStatus);
+        Assert.True(PlayerPrefs.HasKey("music"));
+        Assert.Equal(1, PlayerPrefs.GetInt("music"));
+        Assert.Equal(storedSound, PlayerPrefs.GetInt("sound"));
     }
 
     [Fact]

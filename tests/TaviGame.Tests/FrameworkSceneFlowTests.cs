@@ -49,6 +49,79 @@ public class FrameworkSceneFlowTests : WorldTest
         SMSceneManager.Instance.LoadScreen("HomeScene", "Prefab/Missing");
         Assert.Equal(1, LogCount("given transition prefab must not be null or empty."));
         Assert.Equal(1, LogCount("no transition prefab found at path Prefab/Missing"));
+
+        Resources.RegisterPrefab("Prefab/Test/Plain", () => new GameObject("Plain"));
+        SMSceneManager.Instance.LoadScreen("HomeScene", "Prefab/Test/Plain");
+        Assert.Equal(1, LogCount("no transition found at prefab Prefab/Test/Plain"));
+        Frames(1);
+        Assert.Null(GameObject.Find("Plain(Clone)") ?? GameObject.Find("Plain"));
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+
+        SMSceneManager.Instance.LoadScreen("NoSuchScene", TransitionVisuals.FadePrefabPath);
+        Assert.Equal(1, LogCount("未找到场景，场景名：NoSuchScene"));
+        Frames(2);
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+        Assert.False(TransitionMask.IsBlocking);
+    }
+
+    private static int FramesWhile(Func<bool> running, int max)
+    {
+        int n = 0;
+        while (running() && n < max) { Frames(1); n++; }
+        return n;
+    }
+
+    [Theory]
+    [InlineData(false)] // cover, load, wait, uncover
+    [InlineData(true)]  // only uncover: nothing is loaded
+    public void Fade_covers_for_its_duration_holds_until_the_scene_reports_and_then_uncovers(bool justTransitionIn)
+    {
+        int quietBuilt = 0;
+        SceneManager.RegisterScene("Quiet", () => { quietBuilt++; new GameObject("Main Camera").AddComponent<Camera>(); });
+        SMSceneManager.Instance.LoadScreen("Quiet", TransitionVisuals.FadePrefabPath);
+        var fade = SMFadeTransition.Instance!;
+        fade.JustTransitionIn = justTransitionIn;
+        Frames(1);
+        Assert.True(TransitionMask.IsBlocking);
+
+        if (!justTransitionIn)
+        {
+            Assert.Equal(SMTransitionState.Out, fade.state);
+            Frames(10); // 0.22 s
+            Assert.Equal("Loading .", fade.LoadingText);
+            Frames(9);
+            Assert.Equal("Loading . .", fade.LoadingText);
+            Frames(9);
+            Assert.Equal("Loading . . .", fade.LoadingText);
+            Frames(9);
+            Assert.Equal("Loading .", fade.LoadingText); // and round again
+            int covering = 37 + FramesWhile(() => fade.state == SMTransitionState.Out, 200);
+            Assert.InRange(covering, 44, 47); // one second at 45 frames a second
+            Assert.True(fade.PictureAlpha > 0.95f);
+        }
+
+        Frames(100);
+        Assert.Equal(justTransitionIn ? SMTransitionState.Out : SMTransitionState.Hold, fade.state);
+        Assert.True(TransitionMask.IsBlocking);
+        Assert.False(EngineObject.IsNull(fade));
+        Assert.Equal(justTransitionIn ? 0 : 1, quietBuilt);
+        Assert.Equal(1f, fade.progress, 3); // fully covered while waiting
+        Assert.True(fade.PictureAlpha > 0.99f);
+        Assert.StartsWith("Loading .", fade.LoadingText);
+
+        TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, null, null);
+        Frames(1);
+        Assert.Equal(SMTransitionState.In, fade.state);
+        GameLoop.Tick(2.5f); // the new scene's first screens took long to build
+        Assert.False(EngineObject.IsNull(fade));
+        Assert.InRange(fade.progress, 0.5f, 0.95f);
+        int uncovering = 2 + FramesWhile(() => !EngineObject.IsNull(fade), 200);
+        Assert.InRange(uncovering, 31, 34); // the rest of the second after a long frame counted as a third of one
+        Assert.Equal(0f, fade.progress, 3);
+        Assert.True(fade.PictureAlpha < 0.02f);
+        Assert.False(TransitionMask.IsBlocking);
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+        Assert.Equal(justTransitionIn ? 0 : 1, quietBuilt);
     }
 
     [Fact]
@@ -86,6 +159,26 @@ public class FrameworkSceneFlowTests : WorldTest
     }
 
     [Fact]
+    public void Each_fade_picks_one_of_the_four_loading_pictures_at_random()
+    {
+        TransitionVisuals.RegisterPrefabs();
+        var prefab = Resources.Load<GameObject>(TransitionVisuals.FadePrefabPath)!;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            var copy = EngineObject.Instantiate(prefab);
+            var fade = copy.GetComponent<SMFadeTransition>()!;
+            Assert.InRange(fade.pictureIndex, 1, 4);
+            Assert.Same(Resources.Load<Sprite>("Texture/LoadingPic/loading" + fade.pictureIndex), fade.Picture);
+            Assert.Equal(0f, fade.PictureAlpha);
+            seen.Add(fade.pictureIndex);
+            EngineObject.DestroyImmediate(copy);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4 }, seen.OrderBy(n => n));
+        Assert.False(SMSceneManager.Instance.IsTransitioning);
+    }
+
+    [Fact]
     public void Door_transition_covers_for_its_phase_length()
     {
         TaviGameData.LoadShared();
@@ -95,5 +188,13 @@ public class FrameworkSceneFlowTests : WorldTest
         var cross = EngineObject.FindObjectOfType<SMAnimationCross>()!;
         Assert.Equal(SMAnimationCross.CrossAniOn, cross.currentAnimation);
         Assert.Equal(0.8f, cross.PhaseLength);
+        int covering = 2 + FramesWhile(() => cross.state == SMTransitionState.Out, 200);
+        Assert.InRange(covering, 36, 39); // 0.8 s at 45 frames a second
+        Assert.Equal(1f, cross.closed);
+
+        Assert.True(FramesUntil(() => cross.state == SMTransitionState.In, 2000));
+        Assert.Equal(SMAnimationCross.CrossAniOff, cross.currentAnimation);
+        Assert.True(FramesUntil(() => EngineObject.IsNull(cross), 200));
+        Assert.Equal(0f, cross.closed);
     }
 }

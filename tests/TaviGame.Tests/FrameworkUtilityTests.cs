@@ -85,6 +85,24 @@ public class FrameworkUtilityTests
         Assert.NotEqual(int2.left, int2.right);
     }
 
+    [Theory]
+    [InlineData("sv-SE")] // writes its minus sign as U+2212
+    [InlineData("ar-SA")]
+    [InlineData("")]
+    public void Int2_text_form_is_the_same_in_every_culture(string culture)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            Assert.Equal("(-1, 0)", int2.left.ToString());
+            Assert.Equal("(-2147483648, -2147483648)", int2.Null.ToString());
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+        Assert.Equal(0, int2.Null.GetHashCode()); // x + y wraps instead of throwing
+        Assert.Equal(int2.up.GetHashCode(), int2.right.GetHashCode());
+    }
+
     [Fact]
     public void NewColor_scales_rgb_but_keeps_alpha()
     {

@@ -145,6 +145,18 @@ public static partial class ExtensionMethods
     }
 
     public static void BanButton(this GameObject root, IEnumerable<string> paths, bool interactable) => root.transform.BanButton(paths, interactable);
+
+    /// <summary>Switches the touch handler of kind <typeparamref name="T"/> (the lab's drag slots) at each path on or off; paths without one are skipped.</summary>
+    public static void BanRayCast<T>(this Transform root, IEnumerable<string> paths, bool enabled) where T : Behaviour
+    {
+        foreach (var path in paths)
+        {
+            var slot = root.Find(path)?.GetComponent<T>();
+            if (slot != null) slot.enabled = enabled;
+        }
+    }
+
+    public static void BanRayCast<T>(this GameObject root, IEnumerable<string> paths, bool enabled) where T : Behaviour => root.transform.BanRayCast<T>(paths, enabled);
 }
 
 public static class DictionaryExtension

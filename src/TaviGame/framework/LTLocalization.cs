@@ -13,10 +13,16 @@ public sealed class LTLocalizationData
     /// <summary>Reads a JSON object of key to text; members whose value is not text are skipped.</summary>
     public static LTLocalizationData? Parse(string json)
     {
+        // editors on some desktops save UTF-8 with a byte order mark, which the JSON reader refuses
+        if (json.Length > 0 && json[0] == '\uFEFF') json = json.Substring(1);
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Debugx.LogError("语言配置文件格式错误: " + doc.RootElement.ValueKind);
+                return null;
+            }
             var d = new LTLocalizationData();
             foreach (var m in doc.RootElement.EnumerateObject())
                 if (m.Value.ValueKind == JsonValueKind.String) d.LanguageData[m.Name] = m.Value.GetString()!;

@@ -55,6 +55,13 @@ public sealed class SMSceneManager : Singleton<SMSceneManager>
             EngineObject.Destroy(copy);
             return;
         }
+        if (!transition.JustTransitionIn && !SceneManager.HasScene(screenId))
+        {
+            // the cover would wait for a scene that never comes and block every tap for good
+            Debugx.LogError("未找到场景，场景名：" + screenId);
+            EngineObject.Destroy(copy);
+            return;
+        }
         transition.screenId = screenId;
     }
 }
@@ -129,8 +136,9 @@ public abstract class SMTransition : MonoBehaviour
     protected virtual void OnEnterTransition() { }
     protected virtual void OnExitTRansition() { }
 
-    // real time, so a transition started from a paused game still runs
-    protected static float FrameTime => Time.unscaledDeltaTime;
+    // real time, so a transition started from a paused game still runs; clamped like game time, so the long frame
+    // in which the new scene builds its screens does not swallow the uncovering
+    protected static float FrameTime => MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
 
     private IEnumerator DoTransition()
     {
@@ -215,6 +223,18 @@ public sealed class SMFadeTransition : SMTransition
     {
         base.OnDestroy();
         if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        // an uncover-only transition starts on a covered screen, so the new scene appears from under it
+        if (JustTransitionIn)
+        {
+            progress = 1f;
+            if (_image != null) { var c = _image.color; c.a = 1f; _image.color = c; }
+            _textCycle = StartRoutine(TextCycle(), "TextCycle");
+        }
+        base.Start();
     }
 
     public Camera? TransitionCamera => _camera;

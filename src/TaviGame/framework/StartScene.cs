@@ -33,6 +33,7 @@ public sealed class StartSceneView : MonoBehaviour
 
     private RoutineHandle _bar;
     private TaviText? _prompt;
+    private bool _timedOut;
 
     protected override void Awake()
     {
@@ -56,6 +57,7 @@ public sealed class StartSceneView : MonoBehaviour
         switch (result)
         {
             case LoadEvenetType.NETWORK_TIMEOUT:
+                _timedOut = true;
                 text.ChangeText("Request timeout");
                 // the prompt starts hidden; the player must be able to read why nothing goes on
                 if (text != null) text.SetActive(true);
@@ -93,7 +95,8 @@ public sealed class StartSceneView : MonoBehaviour
         if (text != null)
         {
             text.transform.localScale = Vector3.one;
-            if (_prompt != null && TextDisplay.Of(text)?.text != "Request timeout") _prompt.enabled = true;
+            // switching the localized prompt on would overwrite the timeout notice with the tap prompt
+            if (_prompt != null && !_timedOut) _prompt.enabled = true;
         }
         interactable = true;
     }

@@ -29,8 +29,7 @@ public sealed class TaviText : MonoBehaviour
     private bool Init()
     {
         if (isInit) return true;
-        var target = Target;
-        if (target == null) return false;
+        if (Target is not { } target) return false;
         target.text = LTLocalization.GetText(textKey);
 
         var fontConfig = TaviGameData.Instance?.fontConfig;
@@ -68,8 +67,7 @@ public sealed class TaviText : MonoBehaviour
     public void SetValue()
     {
         Init();
-        var target = Target;
-        if (target != null) target.text = LTLocalization.GetText(textKey);
+        if (Target is { } target) target.text = LTLocalization.GetText(textKey);
     }
 
     public void Reset(int key)
@@ -87,8 +85,7 @@ public static partial class ExtensionMethods
         if (EngineObject.IsNull(target)) return;
         var tt = target!.GetComponent<TaviText>();
         if (tt != null) tt.enabled = false;
-        var display = TextDisplay.Of(target);
-        if (display != null) display.text = text;
+        if (TextDisplay.Of(target) is { } display) display.text = text;
     }
 
     public static void ChangeText(this Component? target, string text) => (target == null ? null : target.gameObject).ChangeText(text);
@@ -107,15 +104,15 @@ public static partial class ExtensionMethods
     public static void ChangeLocalizationText(this GameObject? target, string key)
     {
         if (EngineObject.IsNull(target)) return;
-        if (int.TryParse(key, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int k))
+        // surrounding blanks (a table cell read with its line end) still make a number
+        if (int.TryParse(key, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int k))
         {
             target.ChangeLocalizationText(k);
             return;
         }
         var tt = target!.GetComponent<TaviText>();
         if (tt != null) tt.enabled = false;
-        var display = TextDisplay.Of(target);
-        if (display != null) display.text = "";
+        if (TextDisplay.Of(target) is { } display) display.text = "";
         Debugx.LogError("目标的key值有问题,请配置本地化 当前key" + key);
     }
 
@@ -123,8 +120,8 @@ public static partial class ExtensionMethods
     public static void ChangeLocalizationText(this Component? target, string key) => (target == null ? null : target.gameObject).ChangeLocalizationText(key);
 }
 
-/// <summary>The text display of an object, whether a UI text or a text in the world.</summary>
-public sealed class TextDisplay
+/// <summary>The text display of an object, whether a UI text or a text in the world (a struct: screens set texts every frame).</summary>
+public readonly struct TextDisplay
 {
     private readonly Text? _ui;
     private readonly TextRenderer? _world;

@@ -19,7 +19,9 @@ public readonly struct int2 : IEquatable<int2>
     public override int GetHashCode() => unchecked(x + y);
     public static bool operator ==(int2 a, int2 b) => a.Equals(b);
     public static bool operator !=(int2 a, int2 b) => !a.Equals(b);
-    public override string ToString() => "(" + x + ", " + y + ")";
+    // invariant digits: some cultures write the minus sign as U+2212
+    public override string ToString() =>
+        "(" + x.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + y.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
 }
 
 public enum Axis { X = 0, Y = 1, Z = 2 }
