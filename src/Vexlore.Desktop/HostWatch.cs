@@ -12,6 +12,7 @@ internal static class HostWatch
 {
     public const int ExitStalled = 4;
     public const string StallLine = "The game stopped answering";
+    public const string SlowCloseLine = "Closing took over";
 
     /// <summary>What the window thread is doing now; only literals, so setting it costs nothing.</summary>
     public static volatile string Phase = "starting";
@@ -20,6 +21,7 @@ internal static class HostWatch
     private static double _frameLimit = double.PositiveInfinity;
     private static double _closeLimit = 10;
     private static volatile bool _closing, _framesRunning;
+    private static volatile int _closingCode;
     /// <summary>Opening the window and loading the first scene may take a while on a slow machine.</summary>
     private const double FirstFrameLimit = 60;
     private static Thread? _thread;
@@ -49,9 +51,13 @@ internal static class HostWatch
         _framesRunning = true;
     }
 
-    /// <summary>From here on the only work left is closing, which gets a short limit of its own.</summary>
-    public static void Closing()
+    /// <summary>
+    /// From here on the only work left is closing, which gets a short limit of its own; the game's work is done
+    /// by then, so a driver stuck in its shutdown ends the process with <paramref name="exitCode"/> all the same.
+    /// </summary>
+    public static void Closing(int exitCode)
     {
+        _closingCode = exitCode;
         Phase = "closing";
         Beat();
         _closing = true;
@@ -65,6 +71,11 @@ internal static class HostWatch
             double idle = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastBeat)).TotalSeconds;
             double limit = _closing ? _closeLimit : _framesRunning ? _frameLimit : Math.Max(_frameLimit, FirstFrameLimit);
             if (idle < limit) continue;
+            if (_closing)
+            {
+                Log.Warning($"{SlowCloseLine} {limit:0} s while {Phase}; ending without waiting for it");
+                HardExit(_closingCode);
+            }
             Log.Error($"{StallLine} for {idle:0} s while {Phase}; closing it");
             try { PlayerPrefs.Save(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             HardExit(ExitStalled);

@@ -107,6 +107,7 @@ public static class Program
 
     private static int RunWindow(string scene, GameOptions opts, string[] args, FontLibrary fonts)
     {
+        NativeEnvironment.PrepareGraphics();
         // a scripted run has an end, so a frame that never finishes means a stuck driver
         HostWatch.Start(opts.Frames >= 0 || opts.Screenshot != null ? HostWatch.LimitFromEnvironment(30) : double.PositiveInfinity, 10);
 
@@ -146,10 +147,12 @@ public static class Program
         }
         finally
         {
-            HostWatch.Closing();
-            try { game?.Dispose(); } catch (Exception e) { Log.Warning("Closing the window failed: " + e.Message); }
-            audio?.Dispose();
+            HostWatch.Closing(game != null && game.Started ? game.ExitCode : ExitNoWindow);
+            // our voices go before the window: closing the window also shuts the sound library down under them
             AudioDevice.Current = new SilentAudioDevice();
+            audio?.Dispose();
+            HostWatch.Phase = "closing the window";
+            try { game?.Dispose(); } catch (Exception e) { Log.Warning("Closing the window failed: " + e.Message); }
         }
     }
 

@@ -136,8 +136,9 @@ public class WindowTests
         var log = File.Exists(host.LogFile) ? File.ReadAllText(host.LogFile) : "";
         // the wave writer is a stand-in: when the sound library itself stops answering here, the game goes on
         // without it (checked by the stall test), and there is nothing left to hear
-        Skip.If(r.ExitCode == 4 || log.Contains("did not answer within"),
-            "the sound library stopped answering on this machine:\n" + string.Join('\n', log.Split('\n').TakeLast(12)));
+        // a driver stuck in its own shutdown is cut short, and the recording may then miss its last buffers
+        Skip.If(r.ExitCode == 4 || log.Contains("did not answer within") || log.Contains("Closing took over"),
+            "the sound library or the window system stopped answering on this machine:\n" + string.Join('\n', log.Split('\n').TakeLast(12)));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
         Assert.DoesNotContain("No sound device", r.Out);
         Assert.Contains("Audio check: device voice 1 playing True", log);
