@@ -108,9 +108,14 @@ public static class GameLoop
             Routines.Run(WaitKind.FixedStep);
             Time.inFixedTimeStep = false;
         }
-        if (steps == Time.maximumFixedSteps && _fixedAccumulator > Time.fixedDeltaTime) _fixedAccumulator = 0;
         Time.deltaTime = frameDelta;
         Time._time = gameStart + frameDelta;
+        if (steps == Time.maximumFixedSteps && _fixedAccumulator > Time.fixedDeltaTime)
+        {
+            // the steps a stall could not run are dropped; fixed time catches up so it never runs behind game time
+            _fixedAccumulator = 0;
+            Time._fixedTime = Time._time;
+        }
 
         RunStarts();
         BeforeUpdate?.Invoke();

@@ -89,6 +89,7 @@ internal static class Lifecycle
                 Wake(b);
             }
             else if (b._registered) Disable(b);
+            else Routines.StopAll(b); // a disabled behaviour may still run routines; they end with the object
         }
         var tr = go.transform;
         for (int i = 0; i < tr.childCount; i++)
@@ -105,7 +106,11 @@ internal static class Lifecycle
         for (int i = tr.childCount - 1; i >= 0; i--) DestroyGameObject(tr.GetChild(i).gameObject);
         var comps = go.ComponentList;
         for (int i = comps.Count - 1; i >= 0; i--)
-            if (comps[i] is Behaviour b && b._registered) Disable(b);
+        {
+            if (comps[i] is not Behaviour b) continue;
+            if (b._registered) Disable(b);
+            Routines.StopAll(b);
+        }
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];
@@ -124,6 +129,7 @@ internal static class Lifecycle
         if (c is Behaviour b)
         {
             if (b._registered) Disable(b);
+            Routines.StopAll(b);
             if (b._awoken) Safe(b, static x => x.OnDestroy(), "OnDestroy");
         }
         c._destroyed = true;

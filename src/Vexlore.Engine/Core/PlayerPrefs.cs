@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -45,21 +46,26 @@ public static class PlayerPrefs
                 switch (t)
                 {
                     case "i": _values[kv.Key] = new Entry((int)v); break;
-                    case "f": _values[kv.Key] = new Entry((float)v); break;
+                    case "f": _values[kv.Key] = new Entry(ReadFloat(v)); break;
                     case "s": _values[kv.Key] = new Entry((string)v! ?? ""); break;
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        // a key written twice makes the parsed object throw ArgumentException
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException
+                                      or ArgumentException or UnauthorizedAccessException)
         {
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
             // never overwrite an earlier broken file set aside in the same second
             for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + "-" + n;
-            try { File.Move(path, aside); } catch (IOException) { }
+            try { File.Move(path, aside); } catch (Exception me) when (me is IOException or UnauthorizedAccessException) { }
             Log.Error($"Preferences file {path} is unreadable ({e.Message}); moved aside to {aside}");
             _values.Clear();
         }
     }
+
+    private static float ReadFloat(JsonNode v) =>
+        v.GetValueKind() == JsonValueKind.String ? float.Parse((string)v!, NumberStyles.Float, CultureInfo.InvariantCulture) : (float)v;
 
     public static bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
     public static void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
@@ -100,7 +106,12 @@ public static class PlayerPrefs
             switch (kv.Value.Kind)
             {
                 case Kind.Int: o["t"] = "i"; o["v"] = kv.Value.I; break;
-                case Kind.Float: o["t"] = "f"; o["v"] = kv.Value.F; break;
+                case Kind.Float:
+                    o["t"] = "f";
+                    // JSON has no NaN or infinity: those go as text, or the save would throw every frame
+                    if (float.IsFinite(kv.Value.F)) o["v"] = kv.Value.F;
+                    else o["v"] = kv.Value.F.ToString(CultureInfo.InvariantCulture);
+                    break;
                 default: o["t"] = "s"; o["v"] = kv.Value.S; break;
             }
             root[kv.Key] = o;

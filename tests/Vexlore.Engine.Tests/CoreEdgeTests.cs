@@ -1,0 +1,87 @@
+using System.Collections;
+using Vexlore.Engine;
+
+namespace Vexlore.Engine.Tests;
+
+/// <summary>Edges of the frame loop: routines of disabled owners, game time after a stall, preferences that cannot be written.</summary>
+[Collection("World")]
+public class CoreEdgeTests : WorldTest
+{
+    private sealed class Runner : Behaviour
+    {
+        public int Steps;
+        public IEnumerator Count() { while (true) { Steps++; yield return null; } }
+    }
+
+    public static TheoryData<string> EndsOfAnOwner => new() { "destroy", "deactivate", "deactivate parent", "destroy component" };
+
+    [Theory]
+    [MemberData(nameof(EndsOfAnOwner))]
+    public void A_routine_of_a_disabled_behaviour_ends_with_its_object(string how)
+    {
+        var parent = new GameObject("p");
+        var go = new GameObject("r");
+        go.transform.SetParent(parent.transform);
+        var b = go.AddComponent<Runner>();
+        b.enabled = false;                 // a disabled behaviour on an active object may still run routines
+        var h = b.StartRoutine(b.Count());
+        Frames(2);
+        Assert.True(h.IsRunning);
+        switch (how)
+        {
+            case "destroy": GameObject.Destroy(go); break;
+            case "deactivate": go.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            default: GameObject.Destroy(b); break;
+        }
+        Frames(1);
+        int after = b.Steps;
+        Frames(3);
+        Assert.False(h.IsRunning);
+        Assert.Equal(after, b.Steps);
+    }
+
+    private sealed class FixedClock : Behaviour
+    {
+        public readonly List<double> Seen = new();
+        protected internal override void FixedUpdate() => Seen.Add(Time.timeAsDouble);
+    }
+
+    [Fact]
+    public void Game_time_in_fixed_steps_never_runs_behind_the_frames_after_a_stall()
+    {
+        var c = new GameObject("c").AddComponent<FixedClock>();
+        Frames(3);
+        GameLoop.Tick(2f);                 // a long hitch: more fixed steps than a frame may run
+        double frameTime = Time.timeAsDouble;
+        c.Seen.Clear();
+        Frames(3);
+        Assert.NotEmpty(c.Seen);
+        foreach (var t in c.Seen) Assert.True(t > frameTime - 1e-6, $"fixed step at {t} after a frame at {frameTime}");
+        for (int i = 1; i < c.Seen.Count; i++) Assert.True(c.Seen[i] > c.Seen[i - 1]);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_without_a_json_number_is_saved_and_read_back(float value)
+    {
+        PlayerPrefs.SetInt("stage", 3);
+        PlayerPrefs.SetFloat("odd", value);
+        Frames(1);                         // saving must not throw out of the frame
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = 1 });
+        Assert.Equal(3, PlayerPrefs.GetInt("stage"));
+        Assert.Equal(value, PlayerPrefs.GetFloat("odd"));
+    }
+
+    [Fact]
+    public void A_file_with_a_key_twice_is_moved_aside()
+    {
+        var file = Path.Combine(DataDir, PlayerPrefs.FileName);
+        File.WriteAllText(file, "{ \"a\": { \"t\": \"i\", \"v\": 1 }, \"a\": { \"t\": \"i\", \"v\": 2 } }");
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = 1 });
+        Assert.Equal(5, PlayerPrefs.GetInt("a", 5));
+        Assert.Single(Directory.GetFiles(DataDir, PlayerPrefs.FileName + ".corrupt-*"));
+    }
+}
