@@ -41,6 +41,25 @@ public class CoreEdgeTests : WorldTest
         Assert.Equal(after, b.Steps);
     }
 
+    private sealed class LastWords : Behaviour
+    {
+        public int Steps;
+        private IEnumerator Count() { while (true) { Steps++; yield return null; } }
+        protected internal override void OnDestroy() => StartRoutine(Count());
+    }
+
+    [Fact]
+    public void A_routine_started_while_being_destroyed_does_not_outlive_its_owner()
+    {
+        var b = new GameObject("d").AddComponent<LastWords>();
+        Frames(1);
+        GameObject.Destroy(b.gameObject);
+        Frames(2);
+        int after = b.Steps;
+        Frames(3);
+        Assert.Equal(after, b.Steps);
+    }
+
     private sealed class FixedClock : Behaviour
     {
         public readonly List<double> Seen = new();

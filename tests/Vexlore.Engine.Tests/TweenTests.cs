@@ -122,6 +122,22 @@ public class TweenTests : WorldTest
         Assert.Equal(3f, b.localScale.x, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Killing_with_completion_leaves_a_self_restarting_chain_its_next_link(bool all)
+    {
+        var t = Obj();
+        int links = 0;
+        void Pulse() { links++; t.DOScale(links % 2 == 0 ? 1f : 2f, 0.5f).OnComplete(Pulse); }
+        t.DOScale(2f, 0.5f).OnComplete(Pulse);
+        Frames(3);
+        int killed = all ? Tweener.KillAll(complete: true) : Tweener.Kill(t, complete: true);
+        Assert.Equal(1, killed);
+        Assert.Equal(1, links);          // the kill completed one link; the link it started runs on
+        Assert.True(Tweener.IsTweening(t));
+    }
+
     [Fact]
     public void Tweens_on_destroyed_targets_end_quietly()
     {

@@ -154,6 +154,8 @@ internal static class Routines
         {
             var r = _active[i];
             if (r == null || !r.Active) continue;
+            // one started from OnDestroy outlives the stop of its owner's routines
+            if (r.Owner != null && r.Owner._destroyed) { Finish(r); continue; }
             bool ready;
             switch (phase)
             {

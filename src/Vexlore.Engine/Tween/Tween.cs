@@ -310,7 +310,9 @@ public static class Tweener
     public static int Kill(object target, bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        // tweens that completion callbacks start are left running: a chain that restarts itself would never end
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = _active[i];
             if (t == null || t._killed || !(ReferenceEquals(t._target, target) || Equals(t._id, target))) continue;
@@ -323,7 +325,8 @@ public static class Tweener
     public static int KillAll(bool complete = false)
     {
         int n = 0;
-        for (int i = 0; i < _active.Count; i++)
+        int count = _active.Count;
+        for (int i = 0; i < count; i++)
         {
             var t = _active[i];
             if (t == null || t._killed) continue;
