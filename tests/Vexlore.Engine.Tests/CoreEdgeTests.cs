@@ -60,6 +60,21 @@ public class CoreEdgeTests : WorldTest
         Assert.Equal(after, b.Steps);
     }
 
+    [Fact]
+    public void An_asynchronous_load_overtaken_by_another_still_finishes()
+    {
+        SceneManager.RegisterScene("EdgeA", () => new GameObject("inA"));
+        SceneManager.RegisterScene("EdgeB", () => new GameObject("inB"));
+        var first = SceneManager.LoadSceneAsync("EdgeA")!;
+        Frames(1);
+        var second = SceneManager.LoadSceneAsync("EdgeB")!;
+        Frames(5);
+        Assert.True(second.isDone);
+        Assert.True(first.isDone);      // a transition waiting on it would otherwise hang
+        Assert.Equal("EdgeB", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("inB"));
+    }
+
     private sealed class FixedClock : Behaviour
     {
         public readonly List<double> Seen = new();

@@ -30,6 +30,7 @@ public static class SceneManager
     private static readonly List<GameObject> _roots = new(256);
     private static string? _pendingLoad;
     private static AsyncOperation? _pendingAsync;
+    private static readonly List<AsyncOperation> _superseded = new(2);
     private static Scene _active;
 
     public static event Action<Scene>? sceneLoaded;
@@ -41,7 +42,7 @@ public static class SceneManager
 
     internal static void ResetAll(bool keepBuilders)
     {
-        _roots.Clear(); _pendingLoad = null; _pendingAsync = null; _active = default;
+        _roots.Clear(); _pendingLoad = null; _pendingAsync = null; _superseded.Clear(); _active = default;
         if (!keepBuilders) { _builders.Clear(); _order.Clear(); }
         sceneLoaded = null; sceneUnloaded = null;
     }
@@ -67,6 +68,8 @@ public static class SceneManager
     {
         if (!_builders.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered"); return null; }
         var op = new AsyncOperation { SceneName = name, StartFrame = Time.frameCount };
+        // the newer request wins; whoever waits on the older one is released when it loads instead of waiting for ever
+        if (_pendingAsync != null) _superseded.Add(_pendingAsync);
         _pendingAsync = op;
         return op;
     }
@@ -102,6 +105,8 @@ public static class SceneManager
             {
                 _pendingAsync = null;
                 LoadSceneNow(op.SceneName);
+                for (int i = 0; i < _superseded.Count; i++) _superseded[i].Complete();
+                _superseded.Clear();
                 op.Complete();
             }
         }
