@@ -75,6 +75,39 @@ public class CoreEdgeTests : WorldTest
         Assert.NotNull(GameObject.Find("inB"));
     }
 
+    private sealed class Tally : Behaviour
+    {
+        public HashSet<int> hits = new();
+        public Dictionary<string, Transform> points = new(StringComparer.OrdinalIgnoreCase);
+        public float[] cooldowns = new float[2];
+        public Transform[] anchors = Array.Empty<Transform>();
+    }
+
+    [Fact]
+    public void A_live_copy_owns_its_containers_and_they_point_into_the_copy()
+    {
+        var src = new GameObject("unit");
+        var hand = new GameObject("Hand");
+        hand.transform.SetParent(src.transform, false);
+        var t = src.AddComponent<Tally>();
+        t.hits.Add(1);
+        t.points["Hand"] = hand.transform;
+        t.cooldowns[0] = 3f;
+        t.anchors = new[] { hand.transform };
+
+        var copy = EngineObject.Instantiate(src).GetComponent<Tally>()!;
+        var copyHand = copy.transform.Find("Hand")!;
+        copy.hits.Add(2);
+        copy.cooldowns[0] = 0f;
+
+        Assert.Equal(new[] { 1 }, t.hits);             // two pooled boxes must not share whom they hit
+        Assert.Equal(3f, t.cooldowns[0]);
+        Assert.Equal(new[] { 1, 2 }, copy.hits.OrderBy(x => x));
+        Assert.Same(copyHand, copy.points["hand"]);     // remapped, and still ignoring case
+        Assert.Same(copyHand, copy.anchors[0]);
+        Assert.Same(hand.transform, t.points["Hand"]);
+    }
+
     private sealed class FixedClock : Behaviour
     {
         public readonly List<double> Seen = new();

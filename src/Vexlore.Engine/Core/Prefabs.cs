@@ -107,6 +107,25 @@ internal static class Prefabs
         if (dst is Transform t) t.MarkDirty();
     }
 
+    /// <summary>A copy of a dictionary or hash set with the same comparer and room, engine references remapped.</summary>
+    private static object CopySet(object src, Dictionary<EngineObject, EngineObject> map)
+    {
+        var t = src.GetType();
+        int room = (int)t.GetMethod("EnsureCapacity")!.Invoke(src, new object[] { 0 })!;
+        var comparer = t.GetProperty("Comparer")!.GetValue(src);
+        var copy = Activator.CreateInstance(t, room, comparer)!;
+        static object? Remap(object? o, Dictionary<EngineObject, EngineObject> m) => o is EngineObject e && m.TryGetValue(e, out var me) ? me : o;
+        if (copy is IDictionary d)
+        {
+            foreach (DictionaryEntry kv in (IDictionary)src) d[Remap(kv.Key, map)!] = Remap(kv.Value, map);
+            return copy;
+        }
+        var add = t.GetMethod("Add")!;
+        var arg = new object?[1];
+        foreach (var item in (IEnumerable)src) { arg[0] = Remap(item, map); add.Invoke(copy, arg); }
+        return copy;
+    }
+
     private static void FixReferences(Component c, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in FieldsOf(c.GetType(), typeof(Component)))
@@ -115,13 +134,20 @@ internal static class Prefabs
             var v = f.GetValue(c);
             if (v == null) continue;
             if (v is EngineObject eo) { if (map.TryGetValue(eo, out var m)) f.SetValue(c, m); continue; }
-            if (v is Array arr && typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()))
+            // every container gets its own copy: one shared by two live objects mixes their state (a hit set, a cooldown table)
+            if (v is Array arr)
             {
                 var na = (Array)arr.Clone();
-                for (int i = 0; i < na.Length; i++)
-                    if (na.GetValue(i) is EngineObject e && map.TryGetValue(e, out var me)) na.SetValue(me, i);
+                if (!arr.GetType().GetElementType()!.IsValueType && na.Rank == 1)
+                    for (int i = 0; i < na.Length; i++)
+                        if (na.GetValue(i) is EngineObject e && map.TryGetValue(e, out var me)) na.SetValue(me, i);
                 f.SetValue(c, na);
                 continue;
+            }
+            if (v.GetType().IsGenericType)
+            {
+                var def = v.GetType().GetGenericTypeDefinition();
+                if (def == typeof(Dictionary<,>) || def == typeof(HashSet<>)) { f.SetValue(c, CopySet(v, map)); continue; }
             }
             if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
