@@ -108,6 +108,28 @@ public class CoreEdgeTests : WorldTest
         Assert.Same(hand.transform, t.points["Hand"]);
     }
 
+    private sealed class SiblingCheck : Behaviour
+    {
+        public bool SawRunner;
+        protected internal override void Awake() => SawRunner = GetComponent<Runner>() != null;
+    }
+
+    [Fact]
+    public void A_scope_ended_twice_leaves_later_scopes_working()
+    {
+        var scope = ConstructionScope.Begin();
+        scope.Dispose();
+        scope.Dispose();
+        var go = new GameObject("x");
+        SiblingCheck check;
+        using (ConstructionScope.Begin())
+        {
+            check = go.AddComponent<SiblingCheck>();
+            go.AddComponent<Runner>();
+        }
+        Assert.True(check.SawRunner);
+    }
+
     private sealed class FixedClock : Behaviour
     {
         public readonly List<double> Seen = new();

@@ -38,6 +38,8 @@ internal static class Lifecycle
     /// <summary>Ends a construction scope: wakes what was added inside it, in order.</summary>
     internal static void EndConstruction()
     {
+        // a scope ended twice must not leave the depth below zero, or no later scope would defer anything
+        if (ConstructionDepth == 0) return;
         if (--ConstructionDepth > 0) return;
         // Awake everything first so that OnEnable can find its siblings awake.
         for (int i = 0; i < _pendingAdd.Count; i++)
