@@ -130,6 +130,28 @@ public class CoreEdgeTests : WorldTest
         Assert.True(check.SawRunner);
     }
 
+    private sealed class FirstCalls : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void FixedUpdate() { if (!Calls.Contains("FixedUpdate")) Calls.Add("FixedUpdate"); }
+        protected internal override void OnTriggerEnter2D(Collider2D other) => Calls.Add("Enter");
+    }
+
+    [Fact]
+    public void A_new_behaviour_starts_before_its_first_fixed_step_and_contact()
+    {
+        var zone = new GameObject("zone");
+        var z = zone.AddComponent<CircleCollider2D>();
+        z.isTrigger = true;
+        Frames(2);
+        var go = new GameObject("newcomer");
+        go.AddComponent<CircleCollider2D>();
+        var calls = go.AddComponent<FirstCalls>();
+        Frames(1);
+        Assert.Equal(new[] { "Start", "FixedUpdate", "Enter" }, calls.Calls);
+    }
+
     private sealed class FixedClock : Behaviour
     {
         public readonly List<double> Seen = new();

@@ -90,6 +90,9 @@ public static class GameLoop
         Input.BeginFrame();
         SceneManager.ProcessPending();
 
+        // what was created since the last frame (or by a scene load) starts before its first fixed step and contact
+        RunStarts();
+
         // fixed steps run on game time
         _fixedAccumulator += Time.deltaTime;
         float frameDelta = Time.deltaTime;
