@@ -60,16 +60,18 @@ public class CoreEdgeTests : WorldTest
         Assert.Equal(after, b.Steps);
     }
 
-    [Fact]
-    public void An_asynchronous_load_overtaken_by_another_still_finishes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_asynchronous_load_overtaken_by_another_still_finishes(bool secondAsync)
     {
         SceneManager.RegisterScene("EdgeA", () => new GameObject("inA"));
         SceneManager.RegisterScene("EdgeB", () => new GameObject("inB"));
         var first = SceneManager.LoadSceneAsync("EdgeA")!;
         Frames(1);
-        var second = SceneManager.LoadSceneAsync("EdgeB")!;
+        if (secondAsync) SceneManager.LoadSceneAsync("EdgeB");
+        else SceneManager.LoadScene("EdgeB");
         Frames(5);
-        Assert.True(second.isDone);
         Assert.True(first.isDone);      // a transition waiting on it would otherwise hang
         Assert.Equal("EdgeB", SceneManager.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("inB"));

@@ -62,6 +62,7 @@ public static class SceneManager
     {
         if (!_builders.ContainsKey(name)) { Log.Error($"Scene '{name}' is not registered"); return; }
         _pendingLoad = name;
+        if (_pendingAsync != null) { _superseded.Add(_pendingAsync); _pendingAsync = null; }
     }
 
     public static AsyncOperation? LoadSceneAsync(string name)
@@ -105,8 +106,7 @@ public static class SceneManager
             {
                 _pendingAsync = null;
                 LoadSceneNow(op.SceneName);
-                for (int i = 0; i < _superseded.Count; i++) _superseded[i].Complete();
-                _superseded.Clear();
+                ReleaseSuperseded();
                 op.Complete();
             }
         }
@@ -114,7 +114,14 @@ public static class SceneManager
         {
             var n = _pendingLoad; _pendingLoad = null;
             LoadSceneNow(n);
+            ReleaseSuperseded();
         }
+    }
+
+    private static void ReleaseSuperseded()
+    {
+        for (int i = 0; i < _superseded.Count; i++) _superseded[i].Complete();
+        _superseded.Clear();
     }
 
     internal static void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
