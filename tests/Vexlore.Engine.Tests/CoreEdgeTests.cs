@@ -154,6 +154,37 @@ public class CoreEdgeTests : WorldTest
         Assert.Equal(new[] { "Start", "FixedUpdate", "Enter" }, calls.Calls);
     }
 
+    private sealed class WhereAmI : Behaviour
+    {
+        public Vector3 AtAwake, AtEnable;
+        protected internal override void Awake() => AtAwake = transform.position;
+        protected internal override void OnEnable() => AtEnable = transform.position;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_placed_by_instantiate_wakes_where_it_was_put(bool fromPrefab)
+    {
+        Resources.RegisterPrefab("Prefab/EdgeWhere", () =>
+        {
+            var go = new GameObject("W");
+            go.transform.position = new Vector3(-9, -9);
+            go.AddComponent<WhereAmI>();
+            return go;
+        });
+        var template = Resources.Load<GameObject>("Prefab/EdgeWhere")!;
+        var original = fromPrefab ? template : EngineObject.Instantiate(template);
+        var parent = new GameObject("field");
+        parent.transform.position = new Vector3(1, 1);
+
+        var copy = EngineObject.Instantiate(original, new Vector3(3, 4), 0f, parent.transform).GetComponent<WhereAmI>()!;
+        Assert.Equal(new Vector3(3, 4), copy.AtAwake);
+        Assert.Equal(new Vector3(3, 4), copy.AtEnable);
+        Assert.Equal(new Vector3(3, 4), copy.transform.position);
+        Assert.Same(parent.transform, copy.transform.parent);
+    }
+
     private sealed class FixedClock : Behaviour
     {
         public readonly List<double> Seen = new();

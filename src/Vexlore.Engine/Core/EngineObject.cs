@@ -43,13 +43,8 @@ public abstract class EngineObject
     public static GameObject Instantiate(GameObject original) => Prefabs.Clone(original, null, false);
     public static GameObject Instantiate(GameObject original, Transform? parent) => Prefabs.Clone(original, parent, false);
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays) => Prefabs.Clone(original, parent, worldPositionStays);
-    public static GameObject Instantiate(GameObject original, Vector3 position, float rotationZ = 0f, Transform? parent = null)
-    {
-        var go = Prefabs.Clone(original, parent, false);
-        go.transform.position = position;
-        go.transform.eulerAngles = new Vector3(0, 0, rotationZ);
-        return go;
-    }
+    public static GameObject Instantiate(GameObject original, Vector3 position, float rotationZ = 0f, Transform? parent = null) =>
+        Prefabs.Clone(original, parent, false, true, position, rotationZ);
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {
         var go = Prefabs.Clone(original.gameObject, parent, false);

@@ -13,7 +13,11 @@ public readonly struct ConstructionScope : IDisposable
 /// <summary>Live copies of templates: a template built by a registered factory is copied by running the factory again; anything else by a field-wise clone.</summary>
 internal static class Prefabs
 {
-    internal static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays)
+    internal static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays) =>
+        Clone(original, parent, worldPositionStays, false, default, 0f);
+
+    /// <summary>With <paramref name="place"/>, the copy is put at its world pose before it wakes, so Awake and OnEnable see where it is.</summary>
+    internal static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, bool place, Vector3 position, float rotationZ)
     {
         if (original == null) throw new ArgumentNullException(nameof(original));
         GameObject copy;
@@ -37,6 +41,11 @@ internal static class Prefabs
                 copy.factory = original.factory;
             }
             if (parent != null) copy.transform.SetParent(parent, worldPositionStays);
+            if (place)
+            {
+                copy.transform.position = position;
+                copy.transform.eulerAngles = new Vector3(0, 0, rotationZ);
+            }
         }
         finally { Lifecycle.EndConstruction(); }
         return copy;
