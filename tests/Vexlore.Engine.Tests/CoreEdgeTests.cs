@@ -185,6 +185,32 @@ public class CoreEdgeTests : WorldTest
         Assert.Same(parent.transform, copy.transform.parent);
     }
 
+    private sealed class LeavesSomething : Behaviour
+    {
+        public bool keep;
+        protected internal override void OnDestroy()
+        {
+            var left = new GameObject(keep ? "kept" : "leftover");
+            if (keep) DontDestroyOnLoad(left);
+        }
+    }
+
+    [Fact]
+    public void What_the_old_scene_makes_while_it_goes_goes_with_it_unless_kept()
+    {
+        SceneManager.RegisterScene("EdgeOld", () =>
+        {
+            new GameObject("a").AddComponent<LeavesSomething>();
+            new GameObject("b").AddComponent<LeavesSomething>().keep = true;
+        });
+        SceneManager.RegisterScene("EdgeNew", () => new GameObject("fresh"));
+        SceneManager.LoadSceneNow("EdgeOld");
+        SceneManager.LoadSceneNow("EdgeNew");
+        Assert.Null(GameObject.Find("leftover"));
+        Assert.NotNull(GameObject.Find("kept"));
+        Assert.NotNull(GameObject.Find("fresh"));
+    }
+
     private sealed class FixedClock : Behaviour
     {
         public readonly List<double> Seen = new();

@@ -80,11 +80,19 @@ public static class SceneManager
     {
         if (!_builders.TryGetValue(name, out var build)) { Log.Error($"Scene '{name}' is not registered"); return; }
         var old = _active;
-        for (int i = _roots.Count - 1; i >= 0; i--)
+        // objects made by OnDestroy while the old scene goes belong to it too: sweep again (a few times at most)
+        for (int pass = 0; pass < 4; pass++)
         {
-            if (i >= _roots.Count) continue;
-            var go = _roots[i];
-            if (!go.dontDestroyOnLoad) Lifecycle.DestroyGameObject(go);
+            bool any = false;
+            for (int i = _roots.Count - 1; i >= 0; i--)
+            {
+                if (i >= _roots.Count) continue;
+                var go = _roots[i];
+                if (go.dontDestroyOnLoad) continue;
+                Lifecycle.DestroyGameObject(go);
+                any = true;
+            }
+            if (!any) break;
         }
         GameLoop.ForgetDestroyedDelayed();
         if (old.IsValid()) sceneUnloaded?.Invoke(old);
