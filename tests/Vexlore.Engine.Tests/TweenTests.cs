@@ -138,6 +138,20 @@ public class TweenTests : WorldTest
         Assert.True(Tweener.IsTweening(t));
     }
 
+    [Theory]
+    [InlineData(0)]     // completed before it begins
+    [InlineData(20)]    // completed inside its first loop
+    [InlineData(60)]    // completed inside its second loop
+    [InlineData(200)]   // left to finish by itself
+    public void An_incremental_tween_completed_early_ends_where_it_would_have(int framesFirst)
+    {
+        var t = Obj();
+        t.DOMoveX(1f, 1f).SetLoops(3, LoopType.Incremental).SetEase(Ease.Linear);
+        Frames(framesFirst);
+        Tweener.Kill(t, complete: true);
+        Assert.Equal(3f, t.position.x, 3);
+    }
+
     [Fact]
     public void Tweens_on_destroyed_targets_end_quietly()
     {

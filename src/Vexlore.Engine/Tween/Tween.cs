@@ -80,6 +80,14 @@ public sealed class Tween
         if (TargetGone()) { _killed = true; return; }
         if (!_started) Begin();
         int lastLoop = _loops < 0 ? _loopsDone : _loops - 1;
+        if (_loopType == LoopType.Incremental && lastLoop > _loopsDone)
+        {
+            // each loop left to play would have moved the ends on by one step
+            var d = _to - _from;
+            float skipped = lastLoop - _loopsDone;
+            _from += d * skipped; _to += d * skipped;
+            _loopsDone = lastLoop;
+        }
         Apply(1f, lastLoop);
         Finish();
     }
