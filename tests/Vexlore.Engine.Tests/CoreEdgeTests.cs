@@ -83,6 +83,12 @@ public class CoreEdgeTests : WorldTest
         public Dictionary<string, Transform> points = new(StringComparer.OrdinalIgnoreCase);
         public float[] cooldowns = new float[2];
         public Transform[] anchors = Array.Empty<Transform>();
+        public List<int>? sharedWithBuddy;
+    }
+
+    private sealed class Buddy : Behaviour
+    {
+        public List<int>? shared;
     }
 
     [Fact]
@@ -96,6 +102,8 @@ public class CoreEdgeTests : WorldTest
         t.points["Hand"] = hand.transform;
         t.cooldowns[0] = 3f;
         t.anchors = new[] { hand.transform };
+        var buddy = src.AddComponent<Buddy>();
+        buddy.shared = t.sharedWithBuddy = new List<int> { 7 };
 
         var copy = EngineObject.Instantiate(src).GetComponent<Tally>()!;
         var copyHand = copy.transform.Find("Hand")!;
@@ -108,6 +116,10 @@ public class CoreEdgeTests : WorldTest
         Assert.Same(copyHand, copy.points["hand"]);     // remapped, and still ignoring case
         Assert.Same(copyHand, copy.anchors[0]);
         Assert.Same(hand.transform, t.points["Hand"]);
+        // a list two parts of the original share is one list in the copy too, apart from the original's
+        var copyBuddy = copy.GetComponent<Buddy>()!;
+        Assert.Same(copy.sharedWithBuddy, copyBuddy.shared);
+        Assert.NotSame(t.sharedWithBuddy, copy.sharedWithBuddy);
     }
 
     private sealed class SiblingCheck : Behaviour

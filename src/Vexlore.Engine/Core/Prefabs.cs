@@ -35,8 +35,9 @@ internal static class Prefabs
             {
                 var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
                 copy = CloneTree(original, map);
+                var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
                 foreach (var kv in map)
-                    if (kv.Value is Component c && c is not Transform) FixReferences(c, map);
+                    if (kv.Value is Component c && c is not Transform) FixReferences(c, map, copies);
                 copy.name = original.name + "(Clone)";
                 copy.factory = original.factory;
             }
@@ -135,7 +136,7 @@ internal static class Prefabs
         return copy;
     }
 
-    private static void FixReferences(Component c, Dictionary<EngineObject, EngineObject> map)
+    private static void FixReferences(Component c, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copies)
     {
         foreach (var f in FieldsOf(c.GetType(), typeof(Component)))
         {
@@ -143,29 +144,42 @@ internal static class Prefabs
             var v = f.GetValue(c);
             if (v == null) continue;
             if (v is EngineObject eo) { if (map.TryGetValue(eo, out var m)) f.SetValue(c, m); continue; }
-            // every container gets its own copy: one shared by two live objects mixes their state (a hit set, a cooldown table)
-            if (v is Array arr)
-            {
-                var na = (Array)arr.Clone();
-                if (!arr.GetType().GetElementType()!.IsValueType && na.Rank == 1)
-                    for (int i = 0; i < na.Length; i++)
-                        if (na.GetValue(i) is EngineObject e && map.TryGetValue(e, out var me)) na.SetValue(me, i);
-                f.SetValue(c, na);
-                continue;
-            }
-            if (v.GetType().IsGenericType)
-            {
-                var def = v.GetType().GetGenericTypeDefinition();
-                if (def == typeof(Dictionary<,>) || def == typeof(HashSet<>)) { f.SetValue(c, CopySet(v, map)); continue; }
-            }
-            if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
-            {
-                // the copy keeps the room its list was made with: parts size their lists up front so play allocates nothing
-                int room = Math.Max(list.Count, (int)v.GetType().GetProperty(nameof(List<int>.Capacity))!.GetValue(v)!);
-                var nl = (IList)Activator.CreateInstance(v.GetType(), room)!;
-                foreach (var item in list) nl.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
-                f.SetValue(c, nl);
-            }
+            // a container shared inside the original stays shared inside the copy, but never between the two
+            if (copies.TryGetValue(v, out var done)) { f.SetValue(c, done); continue; }
+            var nv = CopyContainer(v, map);
+            if (nv == null) continue;
+            copies[v] = nv;
+            f.SetValue(c, nv);
         }
+    }
+
+    /// <summary>
+    /// Every container gets its own copy: one shared by two live objects mixes their state (a hit set, a cooldown table).
+    /// Null when <paramref name="v"/> is not a container the copy should own.
+    /// </summary>
+    private static object? CopyContainer(object v, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (v is Array arr)
+        {
+            var na = (Array)arr.Clone();
+            if (!arr.GetType().GetElementType()!.IsValueType && na.Rank == 1)
+                for (int i = 0; i < na.Length; i++)
+                    if (na.GetValue(i) is EngineObject e && map.TryGetValue(e, out var me)) na.SetValue(me, i);
+            return na;
+        }
+        var t = v.GetType();
+        if (!t.IsGenericType) return null;
+        var def = t.GetGenericTypeDefinition();
+        if (def == typeof(Dictionary<,>) || def == typeof(HashSet<>)) return CopySet(v, map);
+        if (def == typeof(List<>))
+        {
+            var list = (IList)v;
+            // the copy keeps the room its list was made with: parts size their lists up front so play allocates nothing
+            int room = Math.Max(list.Count, (int)t.GetProperty(nameof(List<int>.Capacity))!.GetValue(v)!);
+            var nl = (IList)Activator.CreateInstance(t, room)!;
+            foreach (var item in list) nl.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
+            return nl;
+        }
+        return null;
     }
 }
