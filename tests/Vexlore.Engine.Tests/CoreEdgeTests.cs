@@ -258,6 +258,24 @@ public class CoreEdgeTests : WorldTest
     }
 
     [Fact]
+    public void Without_a_data_folder_preferences_live_in_memory_and_the_frame_goes_on()
+    {
+        Directory.Delete(DataDir, true);
+        File.WriteAllText(DataDir, "a file where the folder should be");
+        try
+        {
+            Assert.Equal(5, PlayerPrefs.GetInt("stage", 5));
+            PlayerPrefs.SetInt("stage", 6);
+            Frames(30);
+            Assert.Equal(6, PlayerPrefs.GetInt("stage"));
+            Assert.True(Logs.Contains("Preferences folder"));
+            // a failing write is retried now and then, not every frame
+            Assert.Equal(1, Logs.Lines.Count(l => l.Message.StartsWith("Saving preferences failed")));
+        }
+        finally { File.Delete(DataDir); Directory.CreateDirectory(DataDir); }
+    }
+
+    [Fact]
     public void A_file_with_a_key_twice_is_moved_aside()
     {
         var file = Path.Combine(DataDir, PlayerPrefs.FileName);

@@ -25,13 +25,20 @@ public static class PlayerPrefs
 
     public static string FilePath => _path ??= Path.Combine(UserData.Folder, FileName);
 
-    internal static void Reset() { _values.Clear(); _loaded = false; _dirty = false; _path = null; }
+    internal static void Reset() { _values.Clear(); _loaded = false; _dirty = false; _path = null; _retryFrame = 0; }
 
     private static void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        var path = FilePath;
+        string path;
+        try { path = FilePath; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // no data folder: play on with values kept in memory; saving retries and logs
+            Log.Error("Preferences folder is unavailable: " + e.Message);
+            return;
+        }
         if (!File.Exists(path)) return;
         try
         {
@@ -93,7 +100,11 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) { EnsureLoaded(); _values[key] = new Entry(value); _dirty = true; }
     public static void SetString(string key, string value) { EnsureLoaded(); _values[key] = new Entry(value ?? ""); _dirty = true; }
 
-    internal static bool IsDirty => _dirty;
+    // after a failed write the frame loop waits this many frames before trying again, instead of failing every frame
+    private const int RetryFrames = 225;
+    private static int _retryFrame;
+
+    internal static bool IsDirty => _dirty && Time.frameCount >= _retryFrame;
 
     /// <summary>Writes the file now if anything changed.</summary>
     public static void Save()
@@ -121,8 +132,12 @@ public static class PlayerPrefs
         {
             UserData.WriteAllBytesAtomic(FilePath, bytes);
             _dirty = false;
+            _retryFrame = 0;
         }
-        catch (IOException e) { Log.Error("Saving preferences failed: " + e.Message); }
-        catch (UnauthorizedAccessException e) { Log.Error("Saving preferences failed: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _retryFrame = Time.frameCount + RetryFrames;
+            Log.Error("Saving preferences failed: " + e.Message);
+        }
     }
 }
