@@ -99,6 +99,42 @@ public sealed class UiScrollListTests : UiTest
         Assert.True(list.createdCellCount <= 6);
     }
 
+    [Theory]
+    [InlineData(3, 0, 5, false, 0, 5)]      // grows: the new cells are filled once, not twice
+    [InlineData(100, 90, 3, false, 0, 3)]   // shrinks while scrolled to the end: the view comes back onto the list
+    [InlineData(100, 90, 60, false, 55, 5)] // shrinks but is still longer than the view: the view rests at the new end
+    [InlineData(100, 50, 10, true, 0, 5)]   // cleared while scrolled, then filled with fewer entries
+    public void CountChangesFillEveryVisibleEntryOnceAndKeepTheViewOnTheList(int count, int scrolledTo, int newCount, bool clearFirst, int firstVisible, int visible)
+    {
+        var list = MakeList(count);
+        list.ScrollToCell(scrolledTo);
+        Frames(1);
+        if (clearFirst) list.ClearCells();
+        _provided.Clear();
+        list.totalCount = newCount;
+        list.RefreshCells();
+
+        Assert.Equal(visible, list.visibleCellCount);
+        Assert.NotNull(list.GetCellTransform(firstVisible));
+        Assert.NotNull(list.GetCellTransform(firstVisible + visible - 1));
+        int shown = 0;
+        for (int i = 0; i < newCount; i++)
+        {
+            var cell = list.GetCellTransform(i);
+            if (cell == null) continue;
+            shown++;
+            Assert.Equal(1, _provided.Count(p => p.index == i && p.cell == cell));
+            Assert.Equal(i, cell.GetComponent<RecordingCell>()!.Shown[^1]);
+        }
+        Assert.Equal(visible, shown);
+        Assert.Equal(visible, _provided.Count);
+        // it stays put on the next frames (no spring-back from past the end)
+        var pos = list.content!.anchoredPosition;
+        Frames(5);
+        Assert.Equal(pos, list.content.anchoredPosition);
+        Assert.Equal(visible, list.visibleCellCount);
+    }
+
     [Fact]
     public void ElasticListSpringsBackAfterOverscroll()
     {

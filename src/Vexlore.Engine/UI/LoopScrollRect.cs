@@ -135,6 +135,7 @@ public class LoopScrollRect : ScrollRect
     /// <summary>Brings the visible cells in line with the scroll position (runs every frame; cheap when nothing moved).</summary>
     public void UpdateCells()
     {
+        _added = 0;
         if (content == null) return;
         int cc = Math.Max(1, constraintCount);
         var sample = _active.Count > 0 ? _active[0].rt : null;
@@ -150,17 +151,28 @@ public class LoopScrollRect : ScrollRect
         float stride = Stride(size);
         int rows = (_totalCount + cc - 1) / cc;
         float extent = rows == 0 ? paddingStart + paddingEnd : paddingStart + rows * stride - spacing + paddingEnd;
+        var view = viewRect.rect;
+        float viewSize = isVertical ? view.height : view.width;
+        float offset = isVertical ? content.anchoredPosition.y : -content.anchoredPosition.x;
         if (_layoutDirty || extent != _contentExtent)
         {
+            bool shrank = _contentExtent >= 0 && extent < _contentExtent;
             _layoutDirty = false;
             _contentExtent = extent;
             var sd = content.sizeDelta;
             if (isVertical) sd.y = extent; else sd.x = extent;
             content.sizeDelta = sd;
+            // a shorter list would leave the view past its end with no cell to show
+            float max = MathF.Max(0, extent - viewSize);
+            if (shrank && offset > max && !isDragging)
+            {
+                offset = max;
+                var pos = content.anchoredPosition;
+                if (isVertical) pos.y = offset; else pos.x = -offset;
+                content.anchoredPosition = pos;
+                StopMovement();
+            }
         }
-        var view = viewRect.rect;
-        float offset = isVertical ? content.anchoredPosition.y : -content.anchoredPosition.x;
-        float viewSize = isVertical ? view.height : view.width;
         int first = 0, last = -1;
         if (rows > 0 && stride > 0)
         {
@@ -185,9 +197,13 @@ public class LoopScrollRect : ScrollRect
             if (rt == null) return;
             Place(rt, idx, size);
             _active.Add(new Cell { index = idx, rt = rt });
+            _added++;
             Provide(rt, idx);
         }
     }
+
+    // cells made by the last UpdateCells; they sit at the end of _active and are already filled
+    private int _added;
 
     private bool ActiveMatches(int first, int last) => _active.Count == Math.Max(0, last - first + 1);
 
@@ -217,7 +233,9 @@ public class LoopScrollRect : ScrollRect
         _layoutDirty = true;
         _first = _last = -1;
         UpdateCells();
-        for (int i = 0; i < _active.Count; i++) Provide(_active[i].rt, _active[i].index);
+        // the cells just made were filled already; fill each entry once
+        int kept = _active.Count - _added;
+        for (int i = 0; i < kept; i++) Provide(_active[i].rt, _active[i].index);
     }
 
     /// <summary>Puts every cell back in the pool and empties the list.</summary>
