@@ -322,6 +322,53 @@ public sealed class UiGraphicTests : UiTest
         Assert.Equal(540, maxY, 2);
     }
 
+    // points in the 200 x 100 bar as fractions of its width and height; the fill sweeps from the origin's edge
+    [Theory]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.BottomLeft, true, 0.5f, 0.1f, 0.9f, 0.9f, 0.1f)]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.BottomLeft, false, 0.5f, 0.9f, 0.1f, 0.1f, 0.9f)]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.TopRight, true, 0.5f, 0.9f, 0.1f, 0.1f, 0.9f)]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.TopLeft, true, 0.25f, 0.9f, 0.95f, 0.1f, 0.1f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Bottom, true, 0.5f, 0.2f, 0.5f, 0.8f, 0.5f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Bottom, false, 0.5f, 0.8f, 0.5f, 0.2f, 0.5f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Top, true, 0.5f, 0.8f, 0.5f, 0.2f, 0.5f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Left, true, 0.25f, 0.1f, 0.9f, 0.9f, 0.1f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Right, false, 0.75f, 0.05f, 0.2f, 0.9f, 0.05f)]
+    [InlineData(Image.FillMethod.Radial360, (int)Image.Origin360.Top, false, 0.25f, 0.3f, 0.8f, 0.7f, 0.8f)]
+    public void RadialFillsSweepFromTheirOrigin(Image.FillMethod method, int origin, bool clockwise, float amount, float inU, float inV, float outU, float outV)
+    {
+        var img = Filled(method, origin, amount);
+        img.fillClockwise = clockwise;
+        var list = GameLoop.BuildDrawList();
+        Assert.True(Covered(list, 860 + 200 * inU, 490 + 100 * inV), "the swept side is drawn");
+        Assert.False(Covered(list, 860 + 200 * outU, 490 + 100 * outV), "the side not yet swept stays empty");
+        // nothing is drawn outside the bar
+        for (int i = 0; i < list.Count; i++)
+            foreach (var p in new[] { list[i].P0, list[i].P1, list[i].P2, list[i].P3 })
+            {
+                Assert.InRange(p.x, 860 - 0.01f, 1060 + 0.01f);
+                Assert.InRange(p.y, 490 - 0.01f, 590 + 0.01f);
+            }
+    }
+
+    private static bool Covered(DrawList list, float x, float y)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var q = list[i];
+            var pts = new[] { q.P0, q.P1, q.P2, q.P3 };
+            bool pos = false, neg = false;
+            for (int k = 0; k < 4; k++)
+            {
+                var a = pts[k]; var b = pts[(k + 1) % 4];
+                if ((b - a).sqrMagnitude < 1e-6f) continue;
+                float cross = (b.x - a.x) * (y - a.y) - (b.y - a.y) * (x - a.x);
+                if (cross > 1e-3f) pos = true; else if (cross < -1e-3f) neg = true;
+            }
+            if (!(pos && neg)) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void HierarchyIsDrawOrderAndOverrideCanvasSortsOnItsOwn()
     {
