@@ -136,6 +136,33 @@ public sealed class UiScrollListTests : UiTest
     }
 
     [Fact]
+    public void HorizontalListRunsLeftToRightAndShrinksBackOntoTheView()
+    {
+        var view = UIBuilder.CreateRect("Strip", Canvas.transform, Vector2.zero, new Vector2(500, 100));
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UIBuilder.CreateRect("Content", view, Vector2.zero, Vector2.zero);
+        var list = view.gameObject.AddComponent<LoopScrollRect>();
+        list.content = content;
+        list.vertical = false;
+        list.cellSize = new Vector2(100, 100);
+        list.cellFactory = () => UIBuilder.CreateRect("Cell", content, Vector2.zero, new Vector2(100, 100)).gameObject;
+        list.totalCount = 50;
+        Frames(1);
+        Assert.Equal(5, list.visibleCellCount);
+        list.ScrollToCell(20);
+        Frames(1);
+        var corners = new Vector3[4];
+        ((RectTransform)list.GetCellTransform(20)!).GetWorldCorners(corners);
+        Assert.Equal(960 - 250, corners[0].x, 1);
+
+        list.totalCount = 10;
+        list.RefreshCells();
+        ((RectTransform)list.GetCellTransform(9)!).GetWorldCorners(corners);
+        Assert.Equal(960 + 250, corners[2].x, 1);
+        Assert.Equal(5, list.visibleCellCount);
+    }
+
+    [Fact]
     public void ElasticListSpringsBackAfterOverscroll()
     {
         var list = MakeList(100);
