@@ -115,6 +115,32 @@ public sealed class UiEventTests : UiTest
     }
 
     [Fact]
+    public void PressHeldWhenANewEventSystemStartsIsNotAPress()
+    {
+        // a scene loaded from a press: the finger is still down over the next scene's button
+        var (_, clicks) = MakeButton("Next", Vector2.zero, new Vector2(200, 200));
+        var log = UIBuilder.CreateImage("Log", Canvas.transform, new Vector2(300, 0), new Vector2(100, 100), Color.white).gameObject.AddComponent<EventLog>();
+        PointerDown(960, 540);
+        EngineObject.Destroy(EventSystem.current!.gameObject);
+        Frames(1);
+        UIBuilder.EnsureEventSystem();
+        Frames(2);
+        PointerUp();
+        Assert.Empty(clicks);
+        Click(960, 540);
+        Assert.Single(clicks);
+        // a drag started before is not one either
+        PointerDown(960 + 300, 540);
+        EngineObject.Destroy(EventSystem.current!.gameObject);
+        Frames(1);
+        UIBuilder.EnsureEventSystem();
+        log.Events.Clear();
+        PointerMove(960 + 300, 600);
+        PointerUp();
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
     public void CanvasOrderDecidesTopMostAcrossCanvases()
     {
         var front = UIBuilder.CreateCanvas("Front", sortingOrder: 5);
