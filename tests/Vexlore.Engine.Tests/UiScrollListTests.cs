@@ -163,6 +163,38 @@ public sealed class UiScrollListTests : UiTest
     }
 
     [Fact]
+    public void CopyOfAShowingListOwnsItsCells()
+    {
+        var list = MakeList(100);
+        var copyGo = EngineObject.Instantiate(list.gameObject, Canvas.transform);
+        var copy = copyGo.GetComponent<LoopScrollRect>()!;
+        Frames(1);
+        Assert.Equal(5, copy.visibleCellCount);
+        for (int i = 0; i < 5; i++)
+        {
+            var cell = copy.GetCellTransform(i)!;
+            Assert.Same(copy.content, cell.parent);
+            Assert.True(cell.gameObject.activeSelf);
+        }
+        // the copy's content holds only the cells it shows (and pooled ones, hidden)
+        int shown = 0;
+        for (int i = 0; i < copy.content!.childCount; i++) if (copy.content.GetChild(i).gameObject.activeSelf) shown++;
+        Assert.Equal(5, shown);
+
+        // scrolling the original leaves the copy's cells alone, and the other way round
+        list.content!.anchoredPosition = new Vector2(0, 2000);
+        Frames(1);
+        for (int i = 0; i < 5; i++) Assert.True(copy.GetCellTransform(i)!.gameObject.activeSelf);
+        copy.content.anchoredPosition = new Vector2(0, 1000);
+        Frames(1);
+        Assert.NotNull(copy.GetCellTransform(10));
+        Assert.Same(copy.content, copy.GetCellTransform(10)!.parent);
+        Assert.NotNull(list.GetCellTransform(20));
+        Assert.True(list.GetCellTransform(20)!.gameObject.activeSelf);
+        Assert.Same(list.content, list.GetCellTransform(20)!.parent);
+    }
+
+    [Fact]
     public void ElasticListSpringsBackAfterOverscroll()
     {
         var list = MakeList(100);
