@@ -33,6 +33,9 @@ internal sealed class HostProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         psi.Environment.Remove("VEXLORE_DATA_DIR");
+        // Mesa's software rasterizer threads sometimes deadlock in their own shutdown on a busy machine, which costs
+        // the host's closing watchdog ten seconds; drawing on the host's own thread gives the same pixels
+        if (!psi.Environment.ContainsKey("LP_NUM_THREADS")) psi.Environment["LP_NUM_THREADS"] = "0";
         env?.Invoke(psi);
 
         var sw = Stopwatch.StartNew();
