@@ -7,13 +7,7 @@ namespace TaviGame.Tests;
 [Collection("World")]
 public class CombatDamageBoxRulesTests : CombatUnitTest
 {
-    private (Monster a, Monster v) Pair(float gap = 0.8f)
-    {
-        var a = Pinned("10001", TeamType.Player, 0, -2.5f);
-        var v = Pinned("10002", TeamType.Opponent, gap, -2.5f);
-        H.Step(2);
-        return (a, v);
-    }
+    private (Monster a, Monster v) Pair(float gap = 0.8f) => PinnedPair(gap);
 
     [Theory]
     [InlineData(AttackCountType.Range, 2)]   // once when opened, once more after the frame that hit

@@ -26,13 +26,7 @@ public class CombatDamageMathTests
 [Collection("World")]
 public class CombatHurtBoxTests : CombatUnitTest
 {
-    private (Monster attacker, Monster victim) Pair(float gap = 1f)
-    {
-        var a = Pinned("10001", TeamType.Player, 0, -2.5f);
-        var v = Pinned("10002", TeamType.Opponent, gap, -2.5f);
-        H.Step(2);
-        return (a, v);
-    }
+    private (Monster attacker, Monster victim) Pair(float gap = 1f) => PinnedPair(gap);
 
     [Fact]
     public void AHitLowersHpByTheRoundedDifferenceTimesTheRateAndShowsIt()

@@ -37,6 +37,15 @@ public abstract class CombatUnitTest : CombatWorldTest
 {
     protected static GameData Data => GameData.Instance!;
 
+    /// <summary>A pinned player unit at x 0 and a pinned enemy <paramref name="gap"/> to its right, settled for two frames.</summary>
+    protected (Monster attacker, Monster victim) PinnedPair(float gap)
+    {
+        var a = Pinned("10001", TeamType.Player, 0, -2.5f);
+        var v = Pinned("10002", TeamType.Opponent, gap, -2.5f);
+        H.Step(2);
+        return (a, v);
+    }
+
     /// <summary>A unit that stands where it is put: its AI only ever answers idle.</summary>
     protected Monster Pinned(string npcId, TeamType team, float x, float y, int line = (int)Layer.BattleLine2)
     {

@@ -149,6 +149,30 @@ public sealed class ParticleTests : WorldTest
     }
 
     [Fact]
+    public void Family_calls_reach_grandchildren_added_after_the_first_call()
+    {
+        var ps = Make(p => { }, play: false);
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(ps.transform, false);
+        ps.Play();
+        ps.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        // the root's own child count does not change: the new system is one level further down
+        var leaf = new GameObject("leaf");
+        leaf.transform.SetParent(mid.transform, false);
+        ParticleSystem deep;
+        using (ConstructionScope.Begin()) { deep = leaf.AddComponent<ParticleSystem>(); deep.main.playOnAwake = false; }
+        ps.Play();
+        Assert.True(deep.isPlaying);
+        ps.Pause();
+        Assert.True(deep.isPaused);
+        ps.Stop();
+        Assert.False(deep.isPlaying);
+        ps.Simulate(0.5f);
+        Assert.True(deep.isPaused);
+        Assert.True(deep.particleCount > 0);
+    }
+
+    [Fact]
     public void World_space_particles_stay_behind_a_moving_emitter_and_local_ones_move_with_it()
     {
         var world = Make(p => { p.main.simulationSpace = ParticleSystemSimulationSpace.World; p.main.startSpeed = 0f; p.main.startLifetime = 100f; p.emission.rateOverTime = 0f; p.shape.enabled = false; });

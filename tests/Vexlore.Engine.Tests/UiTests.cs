@@ -115,6 +115,32 @@ public sealed class UiEventTests : UiTest
     }
 
     [Fact]
+    public void PressHeldWhenANewEventSystemStartsIsNotAPress()
+    {
+        // a scene loaded from a press: the finger is still down over the next scene's button
+        var (_, clicks) = MakeButton("Next", Vector2.zero, new Vector2(200, 200));
+        var log = UIBuilder.CreateImage("Log", Canvas.transform, new Vector2(300, 0), new Vector2(100, 100), Color.white).gameObject.AddComponent<EventLog>();
+        PointerDown(960, 540);
+        EngineObject.Destroy(EventSystem.current!.gameObject);
+        Frames(1);
+        UIBuilder.EnsureEventSystem();
+        Frames(2);
+        PointerUp();
+        Assert.Empty(clicks);
+        Click(960, 540);
+        Assert.Single(clicks);
+        // a drag started before is not one either
+        PointerDown(960 + 300, 540);
+        EngineObject.Destroy(EventSystem.current!.gameObject);
+        Frames(1);
+        UIBuilder.EnsureEventSystem();
+        log.Events.Clear();
+        PointerMove(960 + 300, 600);
+        PointerUp();
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
     public void CanvasOrderDecidesTopMostAcrossCanvases()
     {
         var front = UIBuilder.CreateCanvas("Front", sortingOrder: 5);
@@ -320,6 +346,53 @@ public sealed class UiGraphicTests : UiTest
         float maxY = MathF.Max(MathF.Max(q.P0.y, q.P1.y), MathF.Max(q.P2.y, q.P3.y));
         Assert.Equal(860, minX, 2);
         Assert.Equal(540, maxY, 2);
+    }
+
+    // points in the 200 x 100 bar as fractions of its width and height; the fill sweeps from the origin's edge
+    [Theory]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.BottomLeft, true, 0.5f, 0.1f, 0.9f, 0.9f, 0.1f)]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.BottomLeft, false, 0.5f, 0.9f, 0.1f, 0.1f, 0.9f)]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.TopRight, true, 0.5f, 0.9f, 0.1f, 0.1f, 0.9f)]
+    [InlineData(Image.FillMethod.Radial90, (int)Image.Origin90.TopLeft, true, 0.25f, 0.9f, 0.95f, 0.1f, 0.1f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Bottom, true, 0.5f, 0.2f, 0.5f, 0.8f, 0.5f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Bottom, false, 0.5f, 0.8f, 0.5f, 0.2f, 0.5f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Top, true, 0.5f, 0.8f, 0.5f, 0.2f, 0.5f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Left, true, 0.25f, 0.1f, 0.9f, 0.9f, 0.1f)]
+    [InlineData(Image.FillMethod.Radial180, (int)Image.Origin180.Right, false, 0.75f, 0.05f, 0.2f, 0.9f, 0.05f)]
+    [InlineData(Image.FillMethod.Radial360, (int)Image.Origin360.Top, false, 0.25f, 0.3f, 0.8f, 0.7f, 0.8f)]
+    public void RadialFillsSweepFromTheirOrigin(Image.FillMethod method, int origin, bool clockwise, float amount, float inU, float inV, float outU, float outV)
+    {
+        var img = Filled(method, origin, amount);
+        img.fillClockwise = clockwise;
+        var list = GameLoop.BuildDrawList();
+        Assert.True(Covered(list, 860 + 200 * inU, 490 + 100 * inV), "the swept side is drawn");
+        Assert.False(Covered(list, 860 + 200 * outU, 490 + 100 * outV), "the side not yet swept stays empty");
+        // nothing is drawn outside the bar
+        for (int i = 0; i < list.Count; i++)
+            foreach (var p in new[] { list[i].P0, list[i].P1, list[i].P2, list[i].P3 })
+            {
+                Assert.InRange(p.x, 860 - 0.01f, 1060 + 0.01f);
+                Assert.InRange(p.y, 490 - 0.01f, 590 + 0.01f);
+            }
+    }
+
+    private static bool Covered(DrawList list, float x, float y)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var q = list[i];
+            var pts = new[] { q.P0, q.P1, q.P2, q.P3 };
+            bool pos = false, neg = false;
+            for (int k = 0; k < 4; k++)
+            {
+                var a = pts[k]; var b = pts[(k + 1) % 4];
+                if ((b - a).sqrMagnitude < 1e-6f) continue;
+                float cross = (b.x - a.x) * (y - a.y) - (b.y - a.y) * (x - a.x);
+                if (cross > 1e-3f) pos = true; else if (cross < -1e-3f) neg = true;
+            }
+            if (!(pos && neg)) return true;
+        }
+        return false;
     }
 
     [Fact]

@@ -39,8 +39,6 @@ public partial class ParticleSystem : Renderer
     private int[] _burstCycles = Array.Empty<int>();
     private int _burstsVersion = -1;
     private uint _rng = 1;
-    private readonly List<ParticleSystem> _family = new();
-    private int _familyChildCount = -1;
 
     public bool isPlaying => _playing && !_paused;
     public bool isPaused => _paused;
@@ -74,7 +72,7 @@ public partial class ParticleSystem : Renderer
     /// <summary>Starts (or resumes after a pause); a system already playing goes on.</summary>
     public void Play(bool withChildren = true)
     {
-        if (withChildren) { foreach (var ps in Family()) ps.PlaySelf(); }
+        if (withChildren) ForFamily(transform, FamilyOp.Play, default, default);
         else PlaySelf();
     }
 
@@ -87,7 +85,7 @@ public partial class ParticleSystem : Renderer
     /// <summary>Stops emitting; with <see cref="ParticleSystemStopBehavior.StopEmittingAndClear"/> the particles go too.</summary>
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmitting)
     {
-        if (withChildren) { foreach (var ps in Family()) ps.StopSelf(stopBehavior); }
+        if (withChildren) ForFamily(transform, FamilyOp.Stop, default, new SimArgs { Stop = stopBehavior });
         else StopSelf(stopBehavior);
     }
 
@@ -99,14 +97,14 @@ public partial class ParticleSystem : Renderer
 
     public void Pause(bool withChildren = true)
     {
-        if (withChildren) { foreach (var ps in Family()) ps._paused = true; }
+        if (withChildren) ForFamily(transform, FamilyOp.Pause, default, default);
         else _paused = true;
     }
 
     /// <summary>Removes every particle; emission goes on if playing.</summary>
     public void Clear(bool withChildren = true)
     {
-        if (withChildren) { foreach (var ps in Family()) ps._count = 0; }
+        if (withChildren) ForFamily(transform, FamilyOp.Clear, default, default);
         else _count = 0;
     }
 
@@ -116,7 +114,7 @@ public partial class ParticleSystem : Renderer
     /// </summary>
     public void Simulate(float t, bool withChildren = true, bool restart = true, bool fixedTimeStep = true)
     {
-        if (withChildren) { foreach (var ps in Family()) ps.SimulateSelf(t, restart, fixedTimeStep); }
+        if (withChildren) ForFamily(transform, FamilyOp.Simulate, t, new SimArgs { Restart = restart, FixedStep = fixedTimeStep });
         else SimulateSelf(t, restart, fixedTimeStep);
     }
 
@@ -352,16 +350,26 @@ public partial class ParticleSystem : Renderer
         }
     }
 
-    private List<ParticleSystem> Family()
+    private enum FamilyOp { Play, Stop, Pause, Clear, Simulate }
+    private struct SimArgs { public ParticleSystemStopBehavior Stop; public bool Restart, FixedStep; }
+
+    // walks the whole subtree every time, so systems added or moved anywhere below are included
+    private static void ForFamily(Transform t, FamilyOp op, float time, SimArgs a)
     {
-        if (_familyChildCount != transform.childCount || _family.Count == 0)
+        var comps = t.gameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            _family.Clear();
-            GetComponentsInChildren(true, _family);
-            if (!_family.Contains(this)) _family.Insert(0, this);
-            _familyChildCount = transform.childCount;
+            if (comps[i] is not ParticleSystem ps || ps._destroyed) continue;
+            switch (op)
+            {
+                case FamilyOp.Play: ps.PlaySelf(); break;
+                case FamilyOp.Stop: ps.StopSelf(a.Stop); break;
+                case FamilyOp.Pause: ps._paused = true; break;
+                case FamilyOp.Clear: ps._count = 0; break;
+                case FamilyOp.Simulate: ps.SimulateSelf(time, a.Restart, a.FixedStep); break;
+            }
         }
-        return _family;
+        for (int i = 0; i < t.childCount; i++) ForFamily(t.GetChild(i), op, time, a);
     }
 
     internal override void OnCloned(Component source)
@@ -380,8 +388,5 @@ public partial class ParticleSystem : Renderer
         _burstCycles = new int[emission.Bursts.Length];
         _burstsVersion = -1;
         _rng = 1;
-        typeof(ParticleSystem).GetField(nameof(_family), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(this, new List<ParticleSystem>(Math.Max(4, src._family.Count)));
-        _familyChildCount = -1;
     }
 }

@@ -135,7 +135,14 @@ public sealed class EventSystem : Behaviour
     public GameObject? currentSelectedGameObject { get; private set; }
 
     protected internal override void Awake() { UIRuntime.Install(); }
-    protected internal override void OnEnable() { if (current == null || !current.isActiveAndEnabled) current = this; }
+    protected internal override void OnEnable()
+    {
+        if (current == null || !current.isActiveAndEnabled) current = this;
+        // a press already held (the one that loaded this scene) belongs to no element here
+        _wasDown = Input.GetMouseButton(0);
+        _data.pointerPress = _data.rawPointerPress = _data.pointerDrag = null;
+        _data.dragging = _data.eligibleForClick = false;
+    }
     protected internal override void OnDisable() { if (current == this) current = null; }
 
     internal static void ResetCurrent() => current = null;

@@ -8,11 +8,14 @@ public class Image : Graphic
     public enum OriginHorizontal { Left, Right }
     public enum OriginVertical { Bottom, Top }
     public enum Origin360 { Bottom, Right, Top, Left }
+    public enum Origin180 { Bottom, Left, Top, Right }
+    public enum Origin90 { BottomLeft, TopLeft, TopRight, BottomRight }
 
     public Sprite? sprite;
     public Type type;
     public FillMethod fillMethod = FillMethod.Radial360;
-    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial360: <see cref="Origin360"/>,
+    /// Radial180: <see cref="Origin180"/>, Radial90: <see cref="Origin90"/>.</summary>
     public int fillOrigin;
     public bool fillClockwise = true;
     public bool fillCenter = true;
@@ -104,19 +107,63 @@ public class Image : Graphic
             }
             default:
                 if (f >= 1f) { ctx.AddQuad(m, r, tex, src, c); break; }
-                EmitRadial(ref ctx, m, r, tex, src, c, f);
+                EmitRadialFill(ref ctx, m, r, tex, src, c, f);
                 break;
         }
     }
+
+    private void EmitRadialFill(ref UIDrawContext ctx, in Matrix2D m, Rect r, Texture2D tex, Rect src, Color c, float f)
+    {
+        int o = Math.Clamp(fillOrigin, 0, 3);
+        float w = r.width, h = r.height, sw = src.width, sh = src.height;
+        switch (fillMethod)
+        {
+            case FillMethod.Radial90:
+            {
+                // the rect is one quarter of a rect twice its size centred on the origin corner
+                bool right = o is 2 or 3, top = o is 1 or 2;
+                var vr = new Rect(right ? r.x : r.x - w, top ? r.y : r.y - h, 2 * w, 2 * h);
+                var vs = new Rect(right ? src.x : src.x - sw, top ? src.y - sh : src.y, 2 * sw, 2 * sh);
+                EmitRadial(ref ctx, m, vr, tex, vs, c, f, fillClockwise ? Start90Cw[o] : Start90Ccw[o]);
+                break;
+            }
+            case FillMethod.Radial180:
+            {
+                // the rect is one half of a rect twice its size centred on the middle of the origin edge
+                var vr = o switch
+                {
+                    0 => new Rect(r.x, r.y - h, w, 2 * h),
+                    1 => new Rect(r.x - w, r.y, 2 * w, h),
+                    2 => new Rect(r.x, r.y, w, 2 * h),
+                    _ => new Rect(r.x, r.y, 2 * w, h),
+                };
+                var vs = o switch
+                {
+                    0 => new Rect(src.x, src.y, sw, 2 * sh),
+                    1 => new Rect(src.x - sw, src.y, 2 * sw, sh),
+                    2 => new Rect(src.x, src.y - sh, sw, 2 * sh),
+                    _ => new Rect(src.x, src.y, 2 * sw, sh),
+                };
+                EmitRadial(ref ctx, m, vr, tex, vs, c, f * 2f, fillClockwise ? Start180Cw[o] : Start180Ccw[o]);
+                break;
+            }
+            default:
+                EmitRadial(ref ctx, m, r, tex, src, c, f * 4f, o);
+                break;
+        }
+    }
+
+    // first axis of the sweep (index into Axes) for each origin: the edge the fill starts from
+    private static readonly int[] Start90Cw = { 2, 1, 0, 3 }, Start90Ccw = { 1, 0, 3, 2 };
+    private static readonly int[] Start180Cw = { 3, 2, 1, 0 }, Start180Ccw = { 1, 0, 3, 2 };
 
     private static readonly Vector2[] Axes = { new(0, -1), new(1, 0), new(0, 1), new(-1, 0) };
 
     // The sweep is cut into quarter squares around the centre; a partly swept quarter is a quad with
     // corners moved onto the cut line (texture is stretched there, which a cool-down shade does not show).
-    private void EmitRadial(ref UIDrawContext ctx, in Matrix2D m, Rect r, Texture2D tex, Rect src, Color c, float f)
+    // sweep is in quarters; start is the axis the sweep leaves from
+    private void EmitRadial(ref UIDrawContext ctx, in Matrix2D m, Rect r, Texture2D tex, Rect src, Color c, float sweep, int start)
     {
-        float sweep = f * 4f;
-        int start = Math.Clamp(fillOrigin, 0, 3);
         Span<Vector2> poly = stackalloc Vector2[4];
         for (int q = 0; q < 4 && sweep > 0f; q++, sweep -= 1f)
         {

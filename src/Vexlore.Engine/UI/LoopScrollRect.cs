@@ -14,8 +14,6 @@ public interface IScrollCell
 /// </summary>
 public class LoopScrollRect : ScrollRect
 {
-    private struct Cell { public int index; public RectTransform rt; }
-
     private int _totalCount;
     public int totalCount { get => _totalCount; set { _totalCount = Math.Max(0, value); _layoutDirty = true; } }
     public GameObject? cellPrefab;
@@ -31,7 +29,9 @@ public class LoopScrollRect : ScrollRect
     /// <summary>Cells per row (vertical) or per column (horizontal).</summary>
     public int constraintCount = 1;
 
-    private readonly List<Cell> _active = new(16);
+    // visible cells and the entry each shows, side by side: a copy of the list gets its own cells mapped into the first
+    private readonly List<RectTransform> _active = new(16);
+    private readonly List<int> _activeIndex = new(16);
     private readonly List<RectTransform> _pool = new(4);
     private readonly List<IScrollCell> _cellHandlers = new(2);
     private bool _layoutDirty = true;
@@ -47,7 +47,8 @@ public class LoopScrollRect : ScrollRect
     internal override void OnCloned(Component source)
     {
         base.OnCloned(source);
-        _first = _last = -1; _contentExtent = -1; _layoutDirty = true; createdCellCount = 0;
+        // its cells are copies of the source's and come mapped in with the lists; lay them out again
+        _first = _last = -1; _contentExtent = -1; _layoutDirty = true;
     }
 
     protected internal override void Start() { PrepareContent(); UpdateCells(); }
@@ -135,9 +136,10 @@ public class LoopScrollRect : ScrollRect
     /// <summary>Brings the visible cells in line with the scroll position (runs every frame; cheap when nothing moved).</summary>
     public void UpdateCells()
     {
+        _added = 0;
         if (content == null) return;
         int cc = Math.Max(1, constraintCount);
-        var sample = _active.Count > 0 ? _active[0].rt : null;
+        var sample = _active.Count > 0 ? _active[0] : null;
         if (sample == null && _totalCount > 0 && (cellSize.x <= 0 || cellSize.y <= 0))
         {
             // measure a first cell before the layout needs its size
@@ -150,17 +152,28 @@ public class LoopScrollRect : ScrollRect
         float stride = Stride(size);
         int rows = (_totalCount + cc - 1) / cc;
         float extent = rows == 0 ? paddingStart + paddingEnd : paddingStart + rows * stride - spacing + paddingEnd;
+        var view = viewRect.rect;
+        float viewSize = isVertical ? view.height : view.width;
+        float offset = isVertical ? content.anchoredPosition.y : -content.anchoredPosition.x;
         if (_layoutDirty || extent != _contentExtent)
         {
+            bool shrank = _contentExtent >= 0 && extent < _contentExtent;
             _layoutDirty = false;
             _contentExtent = extent;
             var sd = content.sizeDelta;
             if (isVertical) sd.y = extent; else sd.x = extent;
             content.sizeDelta = sd;
+            // a shorter list would leave the view past its end with no cell to show
+            float max = MathF.Max(0, extent - viewSize);
+            if (shrank && offset > max && !isDragging)
+            {
+                offset = max;
+                var pos = content.anchoredPosition;
+                if (isVertical) pos.y = offset; else pos.x = -offset;
+                content.anchoredPosition = pos;
+                StopMovement();
+            }
         }
-        var view = viewRect.rect;
-        float offset = isVertical ? content.anchoredPosition.y : -content.anchoredPosition.x;
-        float viewSize = isVertical ? view.height : view.width;
         int first = 0, last = -1;
         if (rows > 0 && stride > 0)
         {
@@ -173,10 +186,12 @@ public class LoopScrollRect : ScrollRect
         _first = first; _last = last;
         for (int i = _active.Count - 1; i >= 0; i--)
         {
-            var c = _active[i];
-            if (c.index >= first && c.index <= last && !c.rt._destroyed) continue;
-            ReturnCell(c.rt);
+            var rt = _active[i];
+            int ci = _activeIndex[i];
+            if (ci >= first && ci <= last && !rt._destroyed) continue;
+            ReturnCell(rt);
             _active.RemoveAt(i);
+            _activeIndex.RemoveAt(i);
         }
         for (int idx = first; idx <= last; idx++)
         {
@@ -184,16 +199,21 @@ public class LoopScrollRect : ScrollRect
             var rt = NewCell();
             if (rt == null) return;
             Place(rt, idx, size);
-            _active.Add(new Cell { index = idx, rt = rt });
+            _active.Add(rt);
+            _activeIndex.Add(idx);
+            _added++;
             Provide(rt, idx);
         }
     }
+
+    // cells made by the last UpdateCells; they sit at the end of _active and are already filled
+    private int _added;
 
     private bool ActiveMatches(int first, int last) => _active.Count == Math.Max(0, last - first + 1);
 
     private int FindActive(int index)
     {
-        for (int i = 0; i < _active.Count; i++) if (_active[i].index == index) return i;
+        for (int i = 0; i < _active.Count; i++) if (_activeIndex[i] == index) return i;
         return -1;
     }
 
@@ -201,14 +221,14 @@ public class LoopScrollRect : ScrollRect
     public Transform? GetCellTransform(int index)
     {
         int i = FindActive(index);
-        return i < 0 ? null : _active[i].rt;
+        return i < 0 ? null : _active[i];
     }
 
     /// <summary>Fills the visible cell of one entry again.</summary>
     public void RefreshCell(int index)
     {
         int i = FindActive(index);
-        if (i >= 0) Provide(_active[i].rt, index);
+        if (i >= 0) Provide(_active[i], index);
     }
 
     /// <summary>Fills every visible cell again (after the data or <see cref="totalCount"/> changed).</summary>
@@ -217,14 +237,17 @@ public class LoopScrollRect : ScrollRect
         _layoutDirty = true;
         _first = _last = -1;
         UpdateCells();
-        for (int i = 0; i < _active.Count; i++) Provide(_active[i].rt, _active[i].index);
+        // the cells just made were filled already; fill each entry once
+        int kept = _active.Count - _added;
+        for (int i = 0; i < kept; i++) Provide(_active[i], _activeIndex[i]);
     }
 
     /// <summary>Puts every cell back in the pool and empties the list.</summary>
     public void ClearCells()
     {
-        for (int i = 0; i < _active.Count; i++) ReturnCell(_active[i].rt);
+        for (int i = 0; i < _active.Count; i++) ReturnCell(_active[i]);
         _active.Clear();
+        _activeIndex.Clear();
         _totalCount = 0;
         _first = _last = -1;
         _layoutDirty = true;
@@ -235,8 +258,9 @@ public class LoopScrollRect : ScrollRect
     /// <summary>Scrolls so that an entry's row starts the view, and fills the cells.</summary>
     public void RefillCells(int startIndex = 0)
     {
-        for (int i = 0; i < _active.Count; i++) ReturnCell(_active[i].rt);
+        for (int i = 0; i < _active.Count; i++) ReturnCell(_active[i]);
         _active.Clear();
+        _activeIndex.Clear();
         _first = _last = -1;
         _layoutDirty = true;
         StopMovement();
@@ -250,7 +274,7 @@ public class LoopScrollRect : ScrollRect
         _layoutDirty = true;
         UpdateCells();
         int cc = Math.Max(1, constraintCount);
-        float stride = Stride(CellSize(_active.Count > 0 ? _active[0].rt : null));
+        float stride = Stride(CellSize(_active.Count > 0 ? _active[0] : null));
         var view = viewRect.rect;
         float max = MathF.Max(0, _contentExtent - (isVertical ? view.height : view.width));
         float off = Mathf.Clamp(index / cc * stride, 0, max);
