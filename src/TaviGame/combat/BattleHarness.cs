@@ -66,16 +66,7 @@ public sealed class BattleHarness
             Loader = Scene.AddComponent<MonsterLoader>();
             TimeController = Scene.AddComponent<TimeController>();
 
-            // units enter the battle when their hurt box first meets this area
-            var field = new GameObject("BattleField");
-            field.transform.position = new Vector3(0, -2.5f, 0);
-            var area = field.AddComponent<BoxCollider2D>();
-            area.size = new Vector2(EdgeRight - EdgeLeft, 3f);
-            area.isTrigger = true;
-
-            var ground = new GameObject("Ground") { layer = (int)Layer.Ground };
-            ground.transform.position = new Vector3(0, GroundY, 0);
-            ground.AddComponent<BoxCollider2D>().size = new Vector2(40f, 0.4f);
+            BuildField(EdgeLeft, EdgeRight, GroundY);
         }
         CombatTemplates.Register();
         DrawSlots();
@@ -84,6 +75,23 @@ public sealed class BattleHarness
     }
 
     /// <summary>Units meet the battlefield and shots meet their targets' teams and the ground; nothing else touches.</summary>
+    /// <summary>
+    /// The battle area between the edges (units join the fight, and keep to the edges, once their hurt box meets it)
+    /// and the ground under it.
+    /// </summary>
+    public static void BuildField(float edgeLeft, float edgeRight, float groundY)
+    {
+        var field = new GameObject("BattleField");
+        field.transform.position = new Vector3(0, -2.5f, 0);
+        var area = field.AddComponent<BoxCollider2D>();
+        area.size = new Vector2(edgeRight - edgeLeft, 3f);
+        area.isTrigger = true;
+
+        var ground = new GameObject("Ground") { layer = (int)Layer.Ground };
+        ground.transform.position = new Vector3(0, groundY, 0);
+        ground.AddComponent<BoxCollider2D>().size = new Vector2(40f, 0.4f);
+    }
+
     public static void SetUpPhysics()
     {
         Physics2D.gravity = new Vector2(0, -9.81f);

@@ -61,16 +61,7 @@ public static class FightScenes
             scene.AddComponent<FightSceneTestReporter>();
         }
 
-        // units join the fight (and keep to the field's edges) once their hurt box meets this area
-        var field = new GameObject("BattleField");
-        field.transform.position = new Vector3(0, -2.5f, 0);
-        var area = field.AddComponent<BoxCollider2D>();
-        area.size = new Vector2(EdgeRight - EdgeLeft, 3f);
-        area.isTrigger = true;
-
-        var ground = new GameObject("Ground") { layer = (int)Layer.Ground };
-        ground.transform.position = new Vector3(0, GroundY, 0);
-        ground.AddComponent<BoxCollider2D>().size = new Vector2(40f, 0.4f);
+        BattleHarness.BuildField(EdgeLeft, EdgeRight, GroundY);
     }
 }
 
