@@ -105,12 +105,33 @@ public sealed class LTLocalization
         if (asset == null) Debugx.LogError("未检测到语言配置文件");
         else textData = LTLocalizationData.Parse(asset.text)?.LanguageData;
 
+        if (textData != null) MergeSections(textData, type);
+
         if (type != LanguageType.EN)
         {
             var en = Resources.Load<TextAsset>(ResourceFolder + LanguageType.EN);
             if (en != null) defaultTextData = LTLocalizationData.Parse(en.text)?.LanguageData;
+            if (defaultTextData != null) MergeSections(defaultTextData, LanguageType.EN);
         }
         else defaultTextData = null;
+    }
+
+    /// <summary>
+    /// The texts of each group of screens live in a file of their own ("LTLocalization/Home/EN"), so that the screens'
+    /// texts can be edited apart; a section file that is missing is simply skipped.
+    /// </summary>
+    public static readonly string[] Sections = { "Home", "Lab", "Shop", "Services", "Guide", "Battle", "Desktop", "Net" };
+
+    private static void MergeSections(Dictionary<string, string> into, LanguageType type)
+    {
+        foreach (var section in Sections)
+        {
+            var asset = Resources.Load<TextAsset>(ResourceFolder + section + "/" + type);
+            if (asset == null) continue;
+            var d = LTLocalizationData.Parse(asset.text);
+            if (d == null) continue;
+            foreach (var kv in d.LanguageData) into[kv.Key] = kv.Value;
+        }
     }
 
     public static string GetText(string key)

@@ -12,7 +12,11 @@ public sealed class UIManager : Singleton<UIManager>
     public Transform? canvas;
 
     // view templates are registered once per world, before the first view is asked for
-    private UIManager() => ViewsFightScene.Register();
+    private UIManager()
+    {
+        ViewsFightScene.Register();
+        ViewTemplateAttribute.RegisterAll();
+    }
 
     /// <summary>Called by each scene's manager when its scene is built: empty stack, fresh canvas.</summary>
     public void Init()
