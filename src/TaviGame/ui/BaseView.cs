@@ -40,6 +40,12 @@ public class BaseView : MonoBehaviour
         transform.SetAsLastSibling();
     }
 
+    /// <summary>
+    /// True for a view that answers the back key (Escape) itself, such as the hub opening its quit dialog; the back-key
+    /// dispatcher leaves such a top view alone instead of closing it.
+    /// </summary>
+    public virtual bool HandlesBackKeyItself => false;
+
     public virtual void OnExit(BaseContext context) { }
     public virtual void OnPause(BaseContext context) { }
     public virtual void OnResume(BaseContext context) { }
