@@ -40,17 +40,26 @@ public static class UserData
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(data);
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            if (SimulateCrashBeforeRename) throw new IOException("simulated crash before rename");
+            if (keepBackup && File.Exists(path))
+            {
+                try { File.Copy(path, path + ".bak", true); } catch (IOException e) { Log.Warning("Backup of " + path + " failed: " + e.Message); }
+            }
+            File.Move(tmp, path, true);
         }
-        if (SimulateCrashBeforeRename) throw new IOException("simulated crash before rename");
-        if (keepBackup && File.Exists(path))
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !SimulateCrashBeforeRename)
         {
-            try { File.Copy(path, path + ".bak", true); } catch (IOException e) { Log.Warning("Backup of " + path + " failed: " + e.Message); }
+            // a write that failed leaves nothing half-made behind (a folder where the file should be, a full disk)
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+            throw;
         }
-        File.Move(tmp, path, true);
     }
 
     /// <summary>A test hook: when set, atomic writes stop after the temporary file, as a crash would.</summary>
