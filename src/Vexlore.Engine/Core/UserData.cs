@@ -27,6 +27,24 @@ public static class UserData
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "vexlore");
     }
 
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be the data folder (it, or a folder above it, is a file), in plain words;
+    /// null when it can be used or made.
+    /// </summary>
+    public static string? FolderProblem(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        for (var d = full; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (Directory.Exists(d)) return null;
+            if (File.Exists(d))
+                return d == full
+                    ? $"the data folder {full} is a file, not a folder; move the file away or choose another folder with --data-dir"
+                    : $"the data folder {full} cannot be made because {d} is a file; choose another folder with --data-dir";
+        }
+        return null;
+    }
+
     public static string LogFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
