@@ -245,7 +245,7 @@ internal sealed class GameWindowHost : Game
         E.Screen.fullScreen = _graphics.IsFullScreen;
     }
 
-    private bool SaveScreenshot(string path)
+    internal bool SaveScreenshot(string path)
     {
         try
         {

@@ -162,7 +162,7 @@ public sealed class TaviGameFramework : MonoBehaviour
             _requestCancel = null;
         }
         TimeStampFromServer = serverStamp.HasValue;
-        timeManager.TimeStamp = serverStamp ?? TimeManager.LocalTimeStamp();
+        timeManager.TimeStamp = serverStamp.HasValue ? unchecked(serverStamp.Value + TimeManager.ClockShift) : TimeManager.LocalTimeStamp();
         // 9
         Screen.sleepTimeout = Screen.NeverSleep;
         // 10: services, in this order
