@@ -171,6 +171,8 @@ public sealed class TaviGameFramework : MonoBehaviour
         //    then PluginManager, GuideManager, TaviIAPManager, IapResultManager once their areas land on main
         // 11
         yield return Yielders.EndOfFrame;
+        // the home scene talks to the game server when one is configured
+        NetManager.PlaceInHomeScene(SceneManager.GetActiveScene().name, data);
         // 12
         IsLoaded = true;
         var callbacks = loadEvent;
