@@ -162,7 +162,7 @@ public sealed class TaviGameFramework : MonoBehaviour
             _requestCancel = null;
         }
         TimeStampFromServer = serverStamp.HasValue;
-        timeManager.TimeStamp = serverStamp ?? TimeManager.LocalTimeStamp();
+        timeManager.TimeStamp = serverStamp.HasValue ? unchecked(serverStamp.Value + TimeManager.ClockShift) : TimeManager.LocalTimeStamp();
         // 9
         Screen.sleepTimeout = Screen.NeverSleep;
         // 10: services, in this order
@@ -174,6 +174,8 @@ public sealed class TaviGameFramework : MonoBehaviour
         gameObject.AddComponent<IapResultManager>();
         // 11
         yield return Yielders.EndOfFrame;
+        // the home scene talks to the game server when one is configured
+        NetManager.PlaceInHomeScene(SceneManager.GetActiveScene().name, data);
         // 12
         IsLoaded = true;
         var callbacks = loadEvent;
