@@ -68,6 +68,8 @@ public sealed class GameOptions
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
     public string? Script;
+    /// <summary>Game server "HOST:PORT" for this run, in place of the configured one.</summary>
+    public string? Server;
     public bool Dev;
     public bool Help;
     public bool Version;
@@ -156,6 +158,8 @@ public sealed class GameOptions
         F($"--width W: window width, {MinWidth} to {MaxWidth}", IntCheck(MinWidth, MaxWidth)),
         F($"--height H: window height, {MinHeight} to {MaxHeight}", IntCheck(MinHeight, MaxHeight)),
         F("--fullscreen: start in full screen (needs the window)"),
+        F("--server HOST:PORT: talk to this game server for this run, in place of the configured one",
+            v => NetAddress.TryParse(v, out _, out _, out var why) ? null : why == "expected HOST:PORT" ? "use HOST:PORT" : $"use HOST:PORT ({why})"),
         F("--dev: switch the developer aids on (instant win and lose keys, the time machine's keys, the guide's step keys)"),
         F($"--runs N: battles to simulate, 1 to {MaxRuns}", IntCheck(1, MaxRuns), "--simulate"),
         F("--json: print the report as JSON", null, "--simulate"),
@@ -296,6 +300,7 @@ public sealed class GameOptions
         o.Height = o.Int("--height", o.Height);
         o.Fullscreen = o.Has("--fullscreen");
         o.Script = o.Value("--script");
+        o.Server = o.Value("--server");
         o.Dev = o.Has("--dev");
 
         if (o.Headless)

@@ -25,6 +25,13 @@ public static class Program
         if (opts.Help) { Console.Write(GameOptions.Usage()); return ExitOk; }
         if (opts.Version) { Console.WriteLine($"{Application.productName} {Application.version}"); return ExitOk; }
 
+        var dataProblem = UserData.FolderProblem(UserData.Resolve(opts.DataDir));
+        if (dataProblem != null)
+        {
+            Console.Error.WriteLine("vexlore: " + dataProblem);
+            return ExitUsage;
+        }
+
         StartLogging();
         try { return Run(opts); }
         catch (UsageException e) { return Refuse(e); }
