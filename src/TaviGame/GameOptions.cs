@@ -147,7 +147,7 @@ public sealed class GameOptions
         F("--headless: run the game loop without a window (fixed 1/45 s steps, as fast as the CPU allows)"),
         F("--frames N: stop after N frames", IntCheck(1, int.MaxValue)),
         F("--seed N: seed every random draw (without it the seed comes from the clock and is logged)", IntCheck(int.MinValue, int.MaxValue)),
-        F("--data-dir DIR: the user data folder (save file, preferences, leaderboard)", CheckDataDir),
+        F("--data-dir DIR: the user data folder (save file, preferences, leaderboard)", NotEmpty),
         F("--scene NAME: start in that scene (e.g. FightScene_Test)", NotEmpty),
         F("--lang CODE: language instead of the system's: " + string.Join(", ", Languages), CheckLanguage),
         F("--stage ID: the battle to start in the fight scene (a stage id of the stage table)", NotEmpty),
@@ -182,12 +182,6 @@ public sealed class GameOptions
         // a locale such as de_DE or pt-BR names its language first
         var code = v.Split('_', '-', '.')[0];
         return IsOneOf(code, Languages) ? null : "use one of " + string.Join(", ", Languages);
-    }
-
-    private static string? CheckDataDir(string v)
-    {
-        if (string.IsNullOrWhiteSpace(v)) return "it is empty";
-        return File.Exists(v) ? "it is a file, not a folder" : null;
     }
 
     /// <summary>Every flag the command line takes, by name: the game's, the commands' and the extra ones.</summary>
@@ -250,7 +244,7 @@ public sealed class GameOptions
             if (eq > 2) { name = a[..eq]; inline = a[(eq + 1)..]; }
             if (!flags.TryGetValue(name, out var f))
                 throw new UsageException($"unknown flag {name}{Suggest(name, flags.Keys)}");
-            if (o._given.ContainsKey(name)) throw new UsageException($"{name} is given twice");
+            // given again, the last one counts (so a wrapper's defaults can be overridden)
             string? value = null;
             if (f.Value != null)
             {

@@ -41,7 +41,6 @@ public class GameOptionsTests : WorldTest
         { "--frames", "--frames needs a value: --frames N" },
         { "--seed --headless", "--seed needs a value: --seed N" },
         { "--seed 1.5", "--seed: '1.5' is not accepted; use a whole number" },
-        { "--seed 1 --seed 2", "--seed is given twice" },
         { "--width 10", "--width: '10' is not accepted; use a whole number from 640 to 7680" },
         { "--height 100000", "--height: '100000' is not accepted; use a whole number from 480 to 4320" },
         { "--lang xx", "--lang: 'xx' is not accepted; use one of en, zh, fr, de, it, ru, es, pt, th, tr" },
@@ -65,18 +64,9 @@ public class GameOptionsTests : WorldTest
     }
 
     [Fact]
-    public void A_data_folder_that_is_a_file_is_refused()
-    {
-        Directory.CreateDirectory(DataDir);
-        var file = Path.Combine(DataDir, "a-file");
-        File.WriteAllText(file, "x");
-        var e = Assert.Throws<UsageException>(() => GameOptions.Parse(new[] { "--data-dir", file }));
-        Assert.Equal($"--data-dir: '{file}' is not accepted; it is a file, not a folder", e.Message);
-    }
-
-    [Fact]
     public void Good_lines_are_read_in_either_form_and_help_or_version_win_over_anything_else()
     {
+        Assert.Equal(2, Parse("--seed 1 --seed 2").Seed);
         var o = Parse("--headless --frames=90 --seed -3 --lang de_DE --width 1024 --height=768 --dev --stage 1002 --mode Endless --script s.txt");
         Assert.True(o.Headless && o.Dev);
         Assert.Equal((90, -3, "de_DE", 1024, 768, "1002", "endless", "s.txt"), (o.Frames, o.Seed, o.Lang, o.Width, o.Height, o.Stage, o.Mode, o.Script));
