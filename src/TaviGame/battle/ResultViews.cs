@@ -52,6 +52,7 @@ internal static class ViewParts
 /// <summary>The victory screen, also the result of an endless run: pays the stage reward and unlocks the next stage.</summary>
 public class WinView : BaseView
 {
+    public override bool ClosesOnBackKey => false;
     public const string EndlessPanelPath = "BG/BG/BG/EndlessPanel";
     public const string MainMissionPanelPath = "BG/BG/BG/MainMissionPanel";
     public const string ClosePath = "BG/BG/BG/Close";
@@ -234,6 +235,7 @@ public class WinView : BaseView
 /// <summary>The defeat screen of a main mission: fight again, or go home to the map, the team or the lab.</summary>
 public class FailView : BaseView
 {
+    public override bool ClosesOnBackKey => false;
     public const string RefightPath = "BG/button_refight";
     public const string ConfirmPath = "BG/button_confirm";
     public const string FabricPath = "BG/BG/FabricButton";
