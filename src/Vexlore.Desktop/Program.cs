@@ -27,6 +27,13 @@ public static class Program
             return ExitUsage;
         }
 
+        var dataProblem = UserData.FolderProblem(UserData.Resolve(opts.DataDir));
+        if (dataProblem != null)
+        {
+            Console.Error.WriteLine("vexlore: " + dataProblem);
+            return ExitUsage;
+        }
+
         StartLogging();
         try { return Run(args, opts); }
         catch (Exception e)

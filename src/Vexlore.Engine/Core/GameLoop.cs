@@ -52,7 +52,7 @@ public static class GameLoop
         Time.Reset();
         Application.Reset();
         Rng.InitState(options.Seed);
-        _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0;
+        _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0; _stepsPerFrame = 1;
         DrawList.Clear();
         WorldReset?.Invoke();
     }
@@ -76,10 +76,30 @@ public static class GameLoop
         for (int i = _delayed.Count - 1; i >= 0; i--) if (_delayed[i].Obj._destroyed) _delayed.RemoveAt(i);
     }
 
+    private static int _stepsPerFrame = 1;
+
+    /// <summary>
+    /// How many whole steps of the frame's length each frame runs (1 to 4), drawing only after the last: the game
+    /// then runs that many times faster, game time and real-time waits alike, exactly as it would run at that many
+    /// times the frame rate, so a seeded game comes out the same at any setting.
+    /// </summary>
+    public static int StepsPerFrame
+    {
+        get => _stepsPerFrame;
+        set => _stepsPerFrame = Math.Clamp(value, 1, 4);
+    }
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public static void Tick(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        // read once: a step that changes the setting changes the next frame, not this one
+        int steps = _stepsPerFrame;
+        for (int i = 0; i < steps; i++) Step(realDelta, i == steps - 1);
+    }
+
+    private static void Step(float realDelta, bool draw)
+    {
         Time.frameCount++;
         float clamped = MathF.Min(realDelta, Time.maximumDeltaTime);
         Time.unscaledDeltaTime = realDelta;
@@ -138,7 +158,7 @@ public static class GameLoop
         RunPhase(Phase.LateUpdate);
         AllocationProbe.Mark(null, ref probe);
 
-        Render?.Invoke();
+        if (draw) Render?.Invoke();
         AllocationProbe.Mark("render", ref probe);
 
         Routines.Run(WaitKind.EndOfFrame);
