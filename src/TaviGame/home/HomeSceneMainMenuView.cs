@@ -23,9 +23,9 @@ public class HomeSceneMainMenuView : BaseView
     /// <summary>Stand positions of places 0 to 11 on the reference screen: 0-3 the middle line, then front and back in turn.</summary>
     public static readonly Vector2[] StandPositions =
     {
-        new(-480, -235), new(-300, -235), new(-120, -235), new(60, -235),
-        new(-570, -335), new(-390, -140), new(-390, -335), new(-210, -140),
-        new(-210, -335), new(-30, -140), new(-30, -335), new(150, -140),
+        new(-500, -330), new(-300, -330), new(-100, -330), new(100, -330),
+        new(-600, -420), new(-400, -255), new(-400, -420), new(-200, -255),
+        new(-200, -420), new(0, -255), new(0, -420), new(200, -255),
     };
 
     public static HomeSceneMainMenuView? Instance { get; private set; }
@@ -369,14 +369,7 @@ public static class HomeSceneMainMenuTemplate
         var root = HomeUi.Root("HomeSceneMainMenuView");
         var view = root.gameObject.AddComponent<HomeSceneMainMenuView>();
 
-        // a bright meadow: sky, far hills, near trees, and the ground the team stands on
-        var sky = UIBuilder.CreateStretched("BackGround", root).gameObject.AddComponent<Image>();
-        sky.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/Sky");
-        sky.color = sky.sprite != null ? Color.white : new Color(0.53f, 0.8f, 0.96f);
-        sky.raycastTarget = false;
-        Band(root, "Far", 150, 600, new Color(0.45f, 0.66f, 0.62f));
-        Band(root, "Near", 70, 520, new Color(0.36f, 0.66f, 0.3f));
-        Band(root, "Ground", -110, 400, new Color(0.47f, 0.36f, 0.22f));
+        HomeUi.Meadow(root);
 
         // coin bar
         var gold = HomeUi.Skin("gold", root, new Vector2(220, -64), new Vector2(360, 88), "PanelDark", new Color(1, 1, 1, 0.92f));
@@ -392,10 +385,9 @@ public static class HomeSceneMainMenuTemplate
         var upper = UIBuilder.CreateRect("UpperButtons", root, Vector2.zero, Vector2.zero, new Vector2(1, 1));
         HomeUi.Labelled("setup_button", upper, new Vector2(1, 1), new Vector2(-95, -85), 120, "Icon_Settings", "Home.Settings", "ButtonRound_Blue");
         HomeUi.Labelled("monster", upper, new Vector2(1, 1), new Vector2(-265, -85), 120, "Icon_Collection", "Home.MonsterPack");
-        HomeUi.Labelled("firstBuy", upper, new Vector2(1, 1), new Vector2(-435, -85), 120, "Icon_Gift");
+        HomeUi.Labelled("firstBuy", upper, new Vector2(1, 1), new Vector2(-435, -85), 120, "Icon_Gift", "Home.FirstBuy");
         HomeUi.Labelled("freeGold", upper, new Vector2(1, 1), new Vector2(-605, -85), 120, "Icon_Ads", "Home.FreeGold");
         HomeUi.Labelled("signin", upper, new Vector2(1, 1), new Vector2(-775, -85), 120, "Icon_SignIn", "Home.SignIn");
-        upper.Find("firstBuy")!.Find("Caption/Text")!.gameObject.ChangeText(LTLocalization.GetText("Home.FirstBuy"));
 
         // the right-hand column
         HomeUi.Labelled("rank_Button", root, new Vector2(1, 0.5f), new Vector2(-110, 200), 140, "Icon_Leaderboard", "Home.Rank", "ButtonRound_Blue");
@@ -406,9 +398,8 @@ public static class HomeSceneMainMenuTemplate
         HomeUi.Labelled("embattle", root, new Vector2(0, 0.5f), new Vector2(120, -140), 170, "Icon_Team", "Home.Team", "ButtonRound_Blue");
 
         // the two ways into a battle
-        var endless = BigButton(root, "EndlessBtn", new Vector2(-270, 345), new Vector2(440, 160), "Button_Purple", "Icon_Endless", "9003");
-        var ordinary = BigButton(root, "OrdinaryBtn", new Vector2(-270, 140), new Vector2(480, 190), "Button_Green", "Icon_Battle", "9002");
-        _ = endless; _ = ordinary;
+        BigButton(root, "EndlessBtn", new Vector2(-270, 345), new Vector2(440, 160), "Button_Purple", "Icon_Endless", "9003");
+        BigButton(root, "OrdinaryBtn", new Vector2(-270, 140), new Vector2(480, 190), "Button_Green", "Icon_Battle", "9002");
 
         // the empty-team warning, over the battle buttons
         var warn = HomeUi.Skin("Warning", root, new Vector2(-300, 500), new Vector2(620, 150), "Bubble");
@@ -420,20 +411,7 @@ public static class HomeSceneMainMenuTemplate
         return root.gameObject;
     }
 
-    private static void Band(Transform root, string layer, float bottom, float height, Color fallback)
-    {
-        var img = UIBuilder.CreateRect(layer, root, new Vector2(0, bottom), new Vector2(0, height), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).gameObject.AddComponent<Image>();
-        var rt = img.rectTransform;
-        rt.anchorMin = new Vector2(0, 0);
-        rt.anchorMax = new Vector2(1, 0);
-        rt.sizeDelta = new Vector2(0, height);
-        rt.anchoredPosition = new Vector2(0, bottom);
-        img.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/" + layer);
-        img.color = img.sprite != null ? Color.white : fallback;
-        img.raycastTarget = false;
-    }
-
-    private static void Anchor(RectTransform rt, Vector2 anchor)
+    internal static void Anchor(RectTransform rt, Vector2 anchor)
     {
         var pos = rt.anchoredPosition;
         rt.anchorMin = rt.anchorMax = anchor;

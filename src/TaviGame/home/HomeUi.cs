@@ -200,6 +200,42 @@ public static class HomeUi
         return place % 2 == 0 ? front : back;
     }
 
+    /// <summary>A bright meadow over the whole screen: sky, far hills, near trees and the ground the team stands on.</summary>
+    public static void Meadow(Transform root)
+    {
+        var sky = UIBuilder.CreateStretched("BackGround", root).gameObject.AddComponent<Image>();
+        sky.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/Sky");
+        sky.color = sky.sprite != null ? Color.white : new Color(0.53f, 0.8f, 0.96f);
+        sky.raycastTarget = true;
+        Band(root, "Far", 150, 600, new Color(0.45f, 0.66f, 0.62f));
+        Band(root, "Near", 70, 520, new Color(0.36f, 0.66f, 0.3f));
+        Band(root, "Ground", -110, 400, new Color(0.47f, 0.36f, 0.22f));
+    }
+
+    private static void Band(Transform root, string layer, float bottom, float height, Color fallback)
+    {
+        var img = UIBuilder.CreateRect(layer, root, Vector2.zero, Vector2.zero).gameObject.AddComponent<Image>();
+        var rt = img.rectTransform;
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(0.5f, 0);
+        rt.sizeDelta = new Vector2(0, height);
+        rt.anchoredPosition = new Vector2(0, bottom);
+        img.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/" + layer);
+        img.color = img.sprite != null ? Color.white : fallback;
+        img.raycastTarget = false;
+    }
+
+    /// <summary>A dialog panel with a ribbon title.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size, string titleKey, Color ribbon)
+    {
+        var panel = Skin(name, parent, pos, size, "Panel");
+        panel.raycastTarget = true;
+        var r = Skin("Title", panel.transform, new Vector2(0, size.y / 2 - 10), new Vector2(Math.Min(680, size.x - 80), 130), "TitleRibbon", ribbon);
+        Localized("Text", r.transform, new Vector2(0, 8), new Vector2(Math.Min(680, size.x - 80) - 150, 96), titleKey, 56, Color.white, 4f);
+        return panel;
+    }
+
     // ---- templates shared by the screens ----
 
     /// <summary>Registers the display models and the light marker once (the configuration asset reads them when it loads).</summary>
