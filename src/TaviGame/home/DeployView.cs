@@ -62,6 +62,7 @@ public class DeployView : BaseView
 
     public override void OnEnter(BaseContext context)
     {
+        gameObject.SetActive(true);
         base.OnEnter(context);
         ClearLists();
         GetUIComponents();

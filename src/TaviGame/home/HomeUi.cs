@@ -50,6 +50,8 @@ public static class HomeUi
         c.overrideSorting = true;
         c.sortingLayerName = "UI";
         c.sortingOrder = order;
+        // a canvas of its own takes taps only through a raycaster of its own
+        root.AddComponent<GraphicRaycaster>();
     }
 
     public static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color? tint = null)

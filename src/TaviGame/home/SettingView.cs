@@ -135,8 +135,9 @@ public class QuitGameView : BaseView
 
     public override void OnEnter(BaseContext context)
     {
-        base.OnEnter(context);
+        // shown first: the slide-in runs on the dialog itself
         gameObject.SetActive(true);
+        base.OnEnter(context);
         Instance = this;
     }
 
@@ -195,8 +196,8 @@ public class CommonTipView : BaseView
 
     public override void OnEnter(BaseContext context)
     {
-        base.OnEnter(context);
         gameObject.SetActive(true);
+        base.OnEnter(context);
         var tip = _tip = Tip(context);
         bool ads = tip?.isWatchAds ?? false;
         confirmBtn?.gameObject.SetActive(!ads);
