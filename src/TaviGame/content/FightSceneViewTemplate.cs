@@ -35,6 +35,7 @@ public static class FightSceneViewTemplate
         BuildCounters(rt);
         BuildGold(rt);
         BuildPause(rt);
+        BuildSpeed(rt);
         BuildSkillPanel(rt);
         BuildPushMask(rt);
         return root;
@@ -67,6 +68,9 @@ public static class FightSceneViewTemplate
         for (int n = 1; n <= MapCount; n++)
         {
             var map = UIBuilder.CreateStretched(n.ToString(System.Globalization.CultureInfo.InvariantCulture), list);
+            // taller windows see past the 1080 units of art: the sky's top and the earth's colour carry on
+            Filler(map, "SkyAbove", 540f + 700f, SkyTop[(n - 1) % SkyTop.Length]);
+            Filler(map, "EarthBelow", -540f - 700f, EarthBottom[(n - 1) % EarthBottom.Length]);
             Layer(map, "Sky", n, 0f, 1080f, centre: true);
             for (int k = 0; k < 3; k++) Cloud(map, k, n);
             Layer(map, "Far", n, -100f + 300f * BgScale / 2f, 300f);
@@ -76,13 +80,33 @@ public static class FightSceneViewTemplate
         }
     }
 
+    // the top of each map's sky and the bottom of its ground, as the content generator paints them
+    private static readonly Color[] SkyTop = { Hex(0x5FB8F5), Hex(0x4C9ED0), Hex(0xF5B05F), Hex(0x8AB8F0), Hex(0x4A2438) };
+    private static readonly Color[] EarthBottom = { Hex(0x8A5A36), Hex(0x6A4A2E), Hex(0xB88050), Hex(0x8AA8CC), Hex(0x2A1A1E) };
+
+    private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+
+    private static void Filler(RectTransform map, string name, float centreY, Color color)
+    {
+        var img = UIBuilder.CreateImage(name, map, new Vector2(0, centreY), new Vector2(LayerCopies * 1920f, 1400f), color);
+        img.raycastTarget = false;
+    }
+
+    /// <summary>Copies of each layer side by side (the art tiles), so wide windows see scenery to both edges.</summary>
+    private const int LayerCopies = 3;
+
     private static void Layer(RectTransform map, string part, int n, float centreY, float pixelHeight, bool centre = false)
     {
         var sprite = S("Texture/BattleBG/" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + part);
         float h = centre ? 1080f : pixelHeight * BgScale;
-        var img = UIBuilder.CreateImage(part, map, new Vector2(0, centre ? 0 : centreY), new Vector2(1920f + 8f, h), Color.white, sprite);
-        img.raycastTarget = false;
-        if (sprite == null) img.color = part == "Sky" ? new Color(0.55f, 0.78f, 0.95f, 1f) : new Color(0.35f, 0.6f, 0.3f, 1f);
+        for (int k = 0; k < LayerCopies; k++)
+        {
+            float x = (k - LayerCopies / 2) * 1920f;
+            var img = UIBuilder.CreateImage(k == LayerCopies / 2 ? part : part + k.ToString(System.Globalization.CultureInfo.InvariantCulture), map,
+                new Vector2(x, centre ? 0 : centreY), new Vector2(1920f + 8f, h), Color.white, sprite);
+            img.raycastTarget = false;
+            if (sprite == null) img.color = part == "Sky" ? new Color(0.55f, 0.78f, 0.95f, 1f) : new Color(0.35f, 0.6f, 0.3f, 1f);
+        }
     }
 
     private static void Cloud(RectTransform map, int k, int n)
@@ -145,14 +169,14 @@ public static class FightSceneViewTemplate
         var wave = Anchored("MainMissionWavePanel", parent, new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(300, 64));
         var wbg = UIBuilder.CreateImage("BG", wave, Vector2.zero, new Vector2(300, 64), Color.white, S("Texture/UI/TitleRibbon"));
         wbg.raycastTarget = false;
-        Label("Title", wave, new Vector2(-58, 4), new Vector2(140, 50), "WAVE", 30, Color.white);
+        Label("Title", wave, new Vector2(-58, 4), new Vector2(140, 50), LTLocalization.GetText(FightSceneView.WaveTitleKey), 30, Color.white);
         Label("monsterWaveNumMainMission", wave, new Vector2(62, 4), new Vector2(120, 50), "1/1", 34, Gold);
 
-        var kill = Anchored("EndlessKillPanel", parent, new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(300, 64));
-        var kbg = UIBuilder.CreateImage("BG", kill, Vector2.zero, new Vector2(300, 64), Color.white, S("Texture/UI/TitleRibbon"));
+        var kill = Anchored("EndlessKillPanel", parent, new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(360, 64));
+        var kbg = UIBuilder.CreateImage("BG", kill, Vector2.zero, new Vector2(360, 64), Color.white, S("Texture/UI/TitleRibbon"));
         kbg.raycastTarget = false;
-        Label("Title", kill, new Vector2(-50, 4), new Vector2(150, 50), "KILLS", 30, Color.white);
-        Label("monsterKillNumEndless", kill, new Vector2(70, 4), new Vector2(120, 50), "0", 34, Gold);
+        Label("Title", kill, new Vector2(-55, 4), new Vector2(190, 50), LTLocalization.GetText(FightSceneView.KillsTitleKey), 30, Color.white);
+        Label("monsterKillNumEndless", kill, new Vector2(100, 4), new Vector2(110, 50), "0", 34, Gold);
         kill.gameObject.SetActive(false);
     }
 
@@ -177,6 +201,18 @@ public static class FightSceneViewTemplate
         b.targetGraphic = img;
         var glyph = UIBuilder.CreateImage("Icon", img.transform, Vector2.zero, new Vector2(64, 64), Color.white, S("Texture/UI/Icon_Pause"));
         glyph.raycastTarget = false;
+    }
+
+    // beside the pause button; its label ("x1"/"x2") is set by the screen
+    private static void BuildSpeed(RectTransform parent)
+    {
+        var img = UIBuilder.CreateImage("SpeedButton", parent, Vector2.zero, new Vector2(104, 104), Color.white, S("Texture/UI/ButtonRound_Blue") ?? S("Texture/UI/ButtonRound"));
+        img.rectTransform.anchorMin = img.rectTransform.anchorMax = img.rectTransform.pivot = new Vector2(1f, 1f);
+        img.rectTransform.anchoredPosition = new Vector2(-36 - 104 - 24, -24);
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        var t = Label("Text", img.transform, new Vector2(0, 3), new Vector2(96, 70), "x1", 40, Color.white);
+        t.outlineWidth = 4;
     }
 
     private static void BuildSkillPanel(RectTransform parent)
@@ -211,7 +247,7 @@ public static class FightSceneViewTemplate
         img.rectTransform.anchorMin = Vector2.zero;
         img.rectTransform.anchorMax = Vector2.one;
         img.rectTransform.sizeDelta = new Vector2(200, 200);
-        var t = Label("Text", img.transform, Vector2.zero, new Vector2(600, 120), FightSceneView.LoadingText, 72, new Color(1, 1, 1, 0));
+        var t = Label("Text", img.transform, Vector2.zero, new Vector2(1000, 120), LTLocalization.GetText(FightSceneView.LoadingTextKey), 72, new Color(1, 1, 1, 0));
         t.outlineWidth = 0;
         img.gameObject.SetActive(false);
     }

@@ -162,15 +162,20 @@ public sealed class TaviGameFramework : MonoBehaviour
             _requestCancel = null;
         }
         TimeStampFromServer = serverStamp.HasValue;
-        timeManager.TimeStamp = serverStamp ?? TimeManager.LocalTimeStamp();
+        timeManager.TimeStamp = serverStamp.HasValue ? unchecked(serverStamp.Value + TimeManager.ClockShift) : TimeManager.LocalTimeStamp();
         // 9
         Screen.sleepTimeout = Screen.NeverSleep;
         // 10: services, in this order
         gameObject.AddComponent<AudioManager>();
         gameObject.AddComponent<ClaimTimerHelper>();
-        //    then PluginManager, GuideManager, TaviIAPManager, IapResultManager once their areas land on main
+        gameObject.AddComponent<PluginManager>();
+        gameObject.AddComponent<GuideManager>();
+        gameObject.AddComponent<TaviIAPManager>();
+        gameObject.AddComponent<IapResultManager>();
         // 11
         yield return Yielders.EndOfFrame;
+        // the home scene talks to the game server when one is configured
+        NetManager.PlaceInHomeScene(SceneManager.GetActiveScene().name, data);
         // 12
         IsLoaded = true;
         var callbacks = loadEvent;
