@@ -186,8 +186,8 @@ public class CommonTipView : BaseView
         if (confirmText != null) HomeUi.SetKey(confirmText.gameObject, HomeTexts.Confirm);
         HomeUi.OnClick(confirmBtn, OnClickConfirm);
         HomeUi.OnClick(cancelBtn, OnClickClose);
-        // the shop's advert button takes this over once it exists: it plays the advert, adds the ad point, then calls back
-        HomeUi.OnClick(watchAdsBtn, OnClickWatchAds);
+        // the numbered advert label is a monster's name in our texts; the button gets a label of ours
+        if (watchAdsBtn != null) ButtonWatchAds.Bind(watchAdsBtn.gameObject, "Home.WatchAd", WatchAdsReturn);
     }
 
     private CommonTipContext? _tip;
@@ -233,25 +233,8 @@ public class CommonTipView : BaseView
         ContextManager.Instance.Pop();
     }
 
-    private void OnClickWatchAds()
-    {
-        HomeUi.Click();
-        if (!AdvertHook.TryShowRewarded(WatchAdsReturn)) Debugx.LogWarning("Ads Button 为空");
-    }
-
     /// <summary>The advert was watched to its end.</summary>
     public void WatchAdsReturn() => ContextManager.Instance.Pop();
-}
-
-/// <summary>Where the tip's advert button reaches the advertising service once that lands; until then no advert plays.</summary>
-public static class AdvertHook
-{
-    /// <summary>Shows a rewarded advert and calls back when it was watched to its end; false when none can be shown.</summary>
-    public static Func<Action, bool>? ShowRewarded;
-
-    static AdvertHook() { GameLoop.WorldReset += () => ShowRewarded = null; }
-
-    public static bool TryShowRewarded(Action done) => ShowRewarded != null && ShowRewarded(done);
 }
 
 /// <summary>Keys of the home scene's own texts.</summary>

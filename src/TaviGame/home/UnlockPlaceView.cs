@@ -9,8 +9,6 @@ public class UnlockPlaceView : BaseView
     public const string AdsPath = "BG/BG/AdsUnlock";
     public const string GoldPath = "BG/BG/GoldUnlock";
     public const string ClosePath = "BG/BG/Close";
-    public const string CoinShortageKey = "14";
-    public const string AdsShortageKey = "20";
 
     public Button? btn_AdsPay;
     public Button? btn_GoldPay;
@@ -31,8 +29,14 @@ public class UnlockPlaceView : BaseView
         var row = PriceRow(HomeUi.Profile?.BattlePlacesCount ?? 0);
         if (row == null) Debugx.LogError("没有战斗位价格: " + (HomeUi.Profile?.BattlePlacesCount ?? 0).ToString(CultureInfo.InvariantCulture));
         Success = () => DeployView.Instance?.UnlockBattlePlaceSuccess();
-        BindCoins(btn_GoldPay, row);
-        BindAds(btn_AdsPay, row);
+        // a place with no price row cannot be bought: both buttons stay off
+        (btn_GoldPay?.gameObject.GetComponent<ButtonCoin>() ?? btn_GoldPay?.gameObject.AddComponent<ButtonCoin>())?.Init(row, Paid, row == null);
+        (btn_AdsPay?.gameObject.GetComponent<ButtonAds>() ?? btn_AdsPay?.gameObject.AddComponent<ButtonAds>())?.Init(row, Paid, row == null);
+        if (row == null)
+        {
+            if (btn_GoldPay != null) btn_GoldPay.interactable = false;
+            if (btn_AdsPay != null) btn_AdsPay.interactable = false;
+        }
         HomeUi.OnClick(quitButton, () => { HomeUi.Click(); ContextManager.Instance.Pop(); });
         var place = transform.Find("BG/BG/Place")?.gameObject.GetComponent<Text>();
         if (place != null)
@@ -46,84 +50,5 @@ public class UnlockPlaceView : BaseView
     public override void OnPause(BaseContext context) => gameObject.SetActive(false);
     public override void OnResume(BaseContext context) => gameObject.SetActive(true);
 
-    private Text? _goldPrice, _adsPrice;
-    private BattleFieldData? _row;
-    private TaviEventHandler? _goldRefresh;
-
-    // the coin and ad-point pay buttons of the shop can take these over; they follow the same rules
-    private void BindCoins(Button? b, BattleFieldData? row)
-    {
-        _row = row;
-        if (b == null) return;
-        _goldPrice = b.transform.Find("Price")?.gameObject.GetComponent<Text>();
-        b.interactable = row != null;
-        HomeUi.OnClick(b, PayCoins);
-        RefreshPrices();
-    }
-
-    private void BindAds(Button? b, BattleFieldData? row)
-    {
-        if (b == null) return;
-        _adsPrice = b.transform.Find("Price")?.gameObject.GetComponent<Text>();
-        b.interactable = row != null;
-        HomeUi.OnClick(b, PayAds);
-        RefreshPrices();
-    }
-
-    protected override void OnEnable()
-    {
-        _goldRefresh ??= (_, _) => RefreshPrices();
-        TaviEventManager.Instance.AddListener(TaviEventKey.GoldRefresh, _goldRefresh);
-        RefreshPrices();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_goldRefresh != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.GoldRefresh, _goldRefresh);
-    }
-
-    private void RefreshPrices()
-    {
-        var p = HomeUi.Profile;
-        if (_row == null || p == null) return;
-        if (_goldPrice != null)
-        {
-            _goldPrice.text = _row.GoldNeed.ToString(CultureInfo.InvariantCulture);
-            _goldPrice.color = p.Coins >= _row.GoldNeed ? new Color(0.6f, 1f, 0.55f) : new Color(1f, 0.5f, 0.45f);
-        }
-        if (_adsPrice != null)
-        {
-            _adsPrice.text = _row.AdsNeed.ToString(CultureInfo.InvariantCulture);
-            _adsPrice.color = p.Ads >= _row.AdsNeed ? new Color(0.6f, 1f, 0.55f) : new Color(1f, 0.5f, 0.45f);
-        }
-    }
-
-    public void PayCoins()
-    {
-        HomeUi.Click();
-        var p = HomeUi.Profile;
-        if (p == null || _row == null) return;
-        if (p.Coins < _row.GoldNeed)
-        {
-            ContextManager.Instance.Push(new CommonTipContext(CoinShortageKey, false, false, true));
-            return;
-        }
-        p.Coins -= _row.GoldNeed;
-        Success?.Invoke();
-    }
-
-    public void PayAds()
-    {
-        HomeUi.Click();
-        var p = HomeUi.Profile;
-        if (p == null || _row == null) return;
-        if (p.Ads < _row.AdsNeed)
-        {
-            ContextManager.Instance.Push(new CommonTipContext(AdsShortageKey, true, false, false));
-            return;
-        }
-        p.Ads -= _row.AdsNeed;
-        RefreshPrices();
-        Success?.Invoke();
-    }
+    private void Paid() => Success?.Invoke();
 }
