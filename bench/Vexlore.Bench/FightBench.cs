@@ -3,39 +3,137 @@ using Vexlore.Engine;
 
 namespace Vexlore.Bench;
 
-/// <summary>The whole fight scene of stage 1001 headless, with its screen, numbers and effects, and the draw list built each frame.</summary>
+/// <summary>The 12-versus-12 battle the benches measure: stage 1030 against twelve level-10 units, one of every role.</summary>
+public static class BigFight
+{
+    public const string Stage = "1030";
+    // melee, tank, archer, piercer, artillery, mage, support, freezer, stunner, assassin, and two skill casters
+    public const string Team = "10010,10110,10210,10510,10910,10410,10610,10810,11010,10310,12010,12210";
+    public const float Step = 1f / 45f;
+    /// <summary>Longer than any battle of the stage; a battle still running then is cut.</summary>
+    public const int MaxFrames = 45 * 400;
+
+    public static string NewDataFolder(string tag) => Path.Combine(Path.GetTempPath(), "vexlore-" + tag + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>A fresh world with the fight scene of the big fight loaded (its first frame not yet run).</summary>
+    public static void Load(string dataFolder, int seed, string stage = Stage, string? team = Team)
+    {
+        GameLoop.Reset(new EngineOptions { DataFolder = dataFolder, ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources"), Seed = seed });
+        Log.ClearSinks();
+        GameInfo.RegisterScenes();
+        FightSceneTestOptions.Stage = stage;
+        FightSceneTestOptions.Mode = "main";
+        FightSceneTestOptions.Team = team;
+        FightSceneTestReporter.Quiet = true;
+        SceneManager.LoadSceneNow(FightSceneManager.TestSceneName);
+    }
+
+    public static int UnitsAlive()
+    {
+        var loader = MonsterLoader.Instance;
+        return loader == null ? 0 : loader.PlayerTeamList.Count + loader.OpponentTeamList.Count;
+    }
+
+    public static void Unload(string dataFolder)
+    {
+        GameLoop.Reset();
+        FightSceneTestOptions.Stage = FightSceneTestOptions.Mode = FightSceneTestOptions.Team = null;
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// The real fight scene of the big fight, headless, with its screen, numbers, effects and the draw list built each
+/// frame. A first battle (the first of the process, so nothing is warm) is watched for allocations after its first
+/// wave has spawned; a second battle in a fresh world is timed from its first frame to its outcome.
+/// </summary>
 public sealed class FightBench : IBenchRun
 {
     public string Name => "fight";
 
+    private sealed class Watch
+    {
+        public int Frames, AllocatingFrames, WorstFrameAt = -1, MaxUnits, MaxDrawItems;
+        public long Bytes, WorstFrameBytes;
+        public double Ms;
+        public string? Outcome;
+    }
+
+    internal static bool Detail, Probe;
+    internal static AllocationSampler? Sampler;
+
+    private static Watch RunBattle(string data, int seed)
+    {
+        var w = new Watch();
+        string? outcome = null;
+        Action<string, float> onOutcome = (r, _) => outcome = r;
+        FightSceneTestReporter.Outcome += onOutcome;
+        try
+        {
+            BigFight.Load(data, seed);
+            bool spawned = false;
+            for (int f = 0; f < BigFight.MaxFrames && outcome == null; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                GameLoop.Tick(BigFight.Step);
+                GameLoop.BuildDrawList();
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                if (!spawned)
+                {
+                    // counting starts with the frame after the one that brought the first wave
+                    spawned = MonsterLoader.Instance != null && MonsterLoader.Instance.OpponentTeamList.Count > 0;
+                    if (spawned && Sampler != null) Sampler.Recording = true;
+                    if (spawned && Probe) AllocationProbe.Enabled = true;
+                    continue;
+                }
+                w.Frames++;
+                w.Ms += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                w.Bytes += bytes;
+                if (bytes > 0) { w.AllocatingFrames++; if (Detail) Console.Error.WriteLine($"frame {f} t={Time.time:0.00} wave={MonsterLoader.Instance?.wave} units={BigFight.UnitsAlive()} bytes={bytes}"); }
+                if (bytes > w.WorstFrameBytes) { w.WorstFrameBytes = bytes; w.WorstFrameAt = f; }
+                w.MaxUnits = Math.Max(w.MaxUnits, BigFight.UnitsAlive());
+                w.MaxDrawItems = Math.Max(w.MaxDrawItems, GameLoop.DrawList.Count);
+            }
+        }
+        finally { FightSceneTestReporter.Outcome -= onOutcome; if (Sampler != null) Sampler.Recording = false; }
+        w.Outcome = outcome ?? "none";
+        return w;
+    }
+
     public Dictionary<string, object> Run(string[] args)
     {
-        string data = Path.Combine(Path.GetTempPath(), "vexlore-fightbench-" + Guid.NewGuid().ToString("N"));
-        GameLoop.Reset(new EngineOptions { DataFolder = data, ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources"), Seed = 5 });
-        GameInfo.RegisterScenes();
-        FightSceneTestOptions.Stage = "1001";
-        FightSceneTestOptions.Mode = "main";
-        // the starter team: the battle lasts past the measured frames
-        FightSceneTestOptions.Team = null;
-        FightSceneTestReporter.Quiet = true;
-        SceneManager.LoadSceneNow(FightSceneManager.TestSceneName);
-        void Frame()
+        Detail = args.Contains("--detail");
+        string data1 = BigFight.NewDataFolder("fightbench"), data2 = BigFight.NewDataFolder("fightbench");
+        Watch first, timed;
+        if (args.Contains("--types")) Sampler = new AllocationSampler();
+        Probe = args.Contains("--probe");
+        try { first = RunBattle(data1, 5); }
+        finally { BigFight.Unload(data1); }
+        if (Sampler != null) { Thread.Sleep(1500); Sampler.Print(); Sampler.Bytes.Clear(); }
+        if (Probe)
         {
-            GameLoop.Tick(1f / 45f);
-            GameLoop.BuildDrawList();
+            AllocationProbe.Enabled = false;
+            foreach (var kv in AllocationProbe.Bytes.OrderByDescending(k => k.Value)) Console.Error.WriteLine($"{kv.Value,12} {kv.Key}");
+            AllocationProbe.Bytes.Clear();
         }
-        var (ms, bytes) = FrameMeter.Measure(Frame, 200, 300);
-        var loader = MonsterLoader.Instance;
-        var result = new Dictionary<string, object>
+        try { timed = RunBattle(data2, 5); }
+        finally { BigFight.Unload(data2); }
+        return new Dictionary<string, object>
         {
-            ["msPerFrame"] = Math.Round(ms, 4),
-            ["bytesPerFrame"] = Math.Round(bytes, 1),
-            ["units"] = (loader?.PlayerTeamList.Count ?? 0) + (loader?.OpponentTeamList.Count ?? 0),
-            ["numbers"] = HUDTextManager.Instance?.LiveCount ?? 0,
-            ["drawItems"] = GameLoop.DrawList.Count,
+            ["stage"] = BigFight.Stage,
+            ["msPerFrame"] = Math.Round(timed.Ms / Math.Max(1, timed.Frames), 4),
+            ["bytesPerFrame"] = Math.Round((double)timed.Bytes / Math.Max(1, timed.Frames), 1),
+            ["worstFrameBytes"] = timed.WorstFrameBytes,
+            ["frames"] = timed.Frames,
+            ["outcome"] = timed.Outcome!,
+            ["unitsAlive"] = timed.MaxUnits,
+            ["drawItems"] = timed.MaxDrawItems,
+            ["firstBattleBytesPerFrame"] = Math.Round((double)first.Bytes / Math.Max(1, first.Frames), 1),
+            ["firstBattleWorstFrameBytes"] = first.WorstFrameBytes,
+            ["firstBattleWorstFrame"] = first.WorstFrameAt,
+            ["firstBattleAllocatingFrames"] = first.AllocatingFrames,
         };
-        GameLoop.Reset();
-        try { Directory.Delete(data, true); } catch (IOException) { }
-        return result;
     }
 }

@@ -9,5 +9,9 @@ public static class GameInfo
     public const string DefaultScene = StartSceneView.SceneName;
 
     /// <summary>Registers every scene of the game with the engine.</summary>
-    public static void RegisterScenes() => SceneRegistry.RegisterFrom(typeof(GameInfo).Assembly);
+    public static void RegisterScenes()
+    {
+        SceneRegistry.RegisterFrom(typeof(GameInfo).Assembly);
+        BackKey.Install();
+    }
 }

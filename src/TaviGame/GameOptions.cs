@@ -22,6 +22,9 @@ public sealed class GameOptions
     public bool Json;
     public int Width = 1280, Height = 720;
     public bool Fullscreen;
+    public string? Script;
+    /// <summary>Game server "HOST:PORT" for this run, in place of the configured one.</summary>
+    public string? Server;
     /// <summary>Flags not known to the host, for commands that read their own.</summary>
     public readonly List<string> Extra = new();
     /// <summary>The options of this launch, for scenes that read host flags.</summary>
@@ -63,6 +66,11 @@ public sealed class GameOptions
                 case "--width": o.Width = NextInt(); break;
                 case "--height": o.Height = NextInt(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--script": o.Script = Next(); break;
+                case "--server":
+                    o.Server = Next();
+                    if (!NetAddress.TryParse(o.Server, out _, out _, out var why)) throw new ArgumentException($"--server needs HOST:PORT ({why}), got '{o.Server}'");
+                    break;
                 default: o.Extra.Add(a); break;
             }
         }

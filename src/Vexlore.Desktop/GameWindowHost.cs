@@ -45,16 +45,7 @@ internal sealed class GameWindowHost : Game
     {
         _settings = settings;
         _fonts = fonts;
-        int w = settings.Width, h = settings.Height;
-        bool full = settings.FullScreen;
-        if (!settings.SizeGiven && E.PlayerPrefs.HasKey(PrefWidth) && E.PlayerPrefs.HasKey(PrefHeight))
-        {
-            w = E.PlayerPrefs.GetInt(PrefWidth, w);
-            h = E.PlayerPrefs.GetInt(PrefHeight, h);
-        }
-        if (!settings.SizeGiven && !settings.FullScreen) full = E.PlayerPrefs.GetInt(PrefFullScreen, 0) == 1;
-        _windowedWidth = Math.Max(w, MinWidth);
-        _windowedHeight = Math.Max(h, MinHeight);
+        (_windowedWidth, _windowedHeight, bool full) = StartSize(settings, DisplaySize());
 
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -72,6 +63,44 @@ internal sealed class GameWindowHost : Game
         Window.Title = E.Application.productName;
         Window.ClientSizeChanged += OnClientSizeChanged;
         ApplyFrameRate();
+    }
+
+    /// <summary>Largest window when the display cannot be asked: bigger ones fail in the X server or the driver.</summary>
+    internal const int MaxSide = 8192;
+    internal const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    private static (int W, int H) DisplaySize()
+    {
+        try
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (mode.Width >= MinWidth && mode.Height >= MinHeight) return (Math.Min(mode.Width, MaxSide), Math.Min(mode.Height, MaxSide));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or DllNotFoundException) { }
+        return (MaxSide, MaxSide);
+    }
+
+    /// <summary>
+    /// The first window size and mode: the command line's, else the remembered one. Stored values are checked, and one
+    /// that cannot be used (a negative size, one larger than the display, a mode that is neither 0 nor 1) is logged and
+    /// replaced; a size from the command line is kept within the same bounds.
+    /// </summary>
+    internal static (int W, int H, bool FullScreen) StartSize(WindowSettings settings, (int W, int H) display)
+    {
+        int maxW = Math.Max(display.W, MinWidth), maxH = Math.Max(display.H, MinHeight);
+        int w = settings.Width, h = settings.Height;
+        bool full = settings.FullScreen;
+        if (!settings.SizeGiven)
+        {
+            int dw = Math.Min(DefaultWidth, maxW), dh = Math.Min(DefaultHeight, maxH);
+            int sw = E.PlayerPrefs.GetIntInRange(PrefWidth, MinWidth, maxW, dw);
+            int sh = E.PlayerPrefs.GetIntInRange(PrefHeight, MinHeight, maxH, dh);
+            if (E.PlayerPrefs.HasKey(PrefWidth) && E.PlayerPrefs.HasKey(PrefHeight)) (w, h) = (sw, sh);
+            if (!settings.FullScreen) full = E.PlayerPrefs.GetIntInRange(PrefFullScreen, 0, 1, 0) == 1;
+        }
+        int cw = Math.Clamp(w, MinWidth, maxW), ch = Math.Clamp(h, MinHeight, maxH);
+        if (cw != w || ch != h) E.Log.Warning($"Window size {w}x{h} does not fit between {MinWidth}x{MinHeight} and the display's {maxW}x{maxH}; using {cw}x{ch}");
+        return (cw, ch, full);
     }
 
     private bool _pendingFullScreen;
@@ -245,7 +274,7 @@ internal sealed class GameWindowHost : Game
         E.Screen.fullScreen = _graphics.IsFullScreen;
     }
 
-    private bool SaveScreenshot(string path)
+    internal bool SaveScreenshot(string path)
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using TaviGame;
 using Vexlore.Desktop.Audio;
@@ -23,6 +24,13 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("vexlore: " + e.Message);
+            return ExitUsage;
+        }
+
+        var dataProblem = UserData.FolderProblem(UserData.Resolve(opts.DataDir));
+        if (dataProblem != null)
+        {
+            Console.Error.WriteLine("vexlore: " + dataProblem);
             return ExitUsage;
         }
 
@@ -54,6 +62,17 @@ public static class Program
         foreach (var extra in opts.Extra)
             if (extra.StartsWith("--", StringComparison.Ordinal)) Console.Error.WriteLine($"vexlore: unknown flag {extra} ignored");
 
+        string? script = null;
+        if (opts.Script != null)
+        {
+            try { script = File.ReadAllText(opts.Script); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"vexlore: --script {opts.Script}: the file cannot be read ({e.Message})");
+                return ExitUsage;
+            }
+        }
+
         var scene = string.IsNullOrWhiteSpace(opts.Scene) ? GameInfo.DefaultScene : opts.Scene;
         if (!SceneManager.HasScene(scene))
         {
@@ -65,9 +84,9 @@ public static class Program
         if (opts.Headless)
         {
             if (opts.Screenshot != null) Console.Error.WriteLine("vexlore: --screenshot needs a window; ignored with --headless");
-            return RunHeadless(scene, opts.Frames);
+            return RunHeadless(scene, opts.Frames, script);
         }
-        return RunWindow(scene, opts, args, fonts);
+        return RunWindow(scene, opts, args, fonts, script);
     }
 
     /// <summary>A fresh engine world set up from the command line.</summary>
@@ -92,24 +111,43 @@ public static class Program
         return fonts;
     }
 
-    private static int RunHeadless(string scene, int frames)
+    private static int RunHeadless(string scene, int frames, string? script)
     {
         Application.isHeadless = true;
         GameLoop.Render = null;
         SceneManager.LoadSceneNow(scene);
-        for (int i = 0; frames < 0 || i < frames; i++)
-        {
-            if (Application.quitRequested) break;
-            GameLoop.Tick(HeadlessStep);
-        }
-        return ExitOk;
+        var runner = script != null ? ScriptRunner.Start(script) : null;
+        int code = ScriptRunner.RunHeadless(runner, frames, HeadlessStep);
+        ReportScript(runner);
+        return code;
     }
 
-    private static int RunWindow(string scene, GameOptions opts, string[] args, FontLibrary fonts)
+    private static void ReportScript(ScriptRunner? runner)
+    {
+        if (runner?.Failure != null) Console.Error.WriteLine(runner.Failure);
+    }
+
+    /// <summary>The window's own step: saves the frame just drawn.</summary>
+    private static IEnumerator ScreenshotStep(GameWindowHost game, string path)
+    {
+        var saved = new bool?[1];
+        ScriptRunner.Current!.StartRoutine(CaptureAfterDrawing(game, path, saved));
+        while (saved[0] == null) yield return null;
+        if (saved[0] == false) throw new ScriptStepException($"the screenshot {path} could not be saved (the log says why)");
+    }
+
+    private static IEnumerator CaptureAfterDrawing(GameWindowHost game, string path, bool?[] saved)
+    {
+        // the back buffer holds this frame only between drawing and presenting it
+        yield return new WaitForEndOfFrame();
+        saved[0] = game.SaveScreenshot(path);
+    }
+
+    private static int RunWindow(string scene, GameOptions opts, string[] args, FontLibrary fonts, string? script)
     {
         NativeEnvironment.PrepareGraphics();
         // a scripted run has an end, so a frame that never finishes means a stuck driver
-        HostWatch.Start(opts.Frames >= 0 || opts.Screenshot != null ? HostWatch.LimitFromEnvironment(30) : double.PositiveInfinity, 10);
+        HostWatch.Start(opts.Frames >= 0 || opts.Screenshot != null || script != null ? HostWatch.LimitFromEnvironment(30) : double.PositiveInfinity, 10);
 
         // sound first: a missing device must not take the window down with it
         HostWatch.Phase = "opening the sound device";
@@ -130,16 +168,34 @@ public static class Program
             Frames = opts.Frames,
             Screenshot = opts.Screenshot,
         };
+        if (script != null && settings.Screenshot != null)
+        {
+            // with a script the screenshot is of the moment the script ends
+            script += $"\nscreenshot \"{settings.Screenshot}\"\n";
+            settings.Screenshot = null;
+        }
         // a screenshot is of the last frame, so it needs an end
         if (settings.Screenshot != null && settings.Frames < 0) settings.Frames = 90;
 
         GameWindowHost? game = null;
+        ScriptRunner? runner = null;
         try
         {
             game = new GameWindowHost(settings, fonts);
+            var host = game;
+            ScriptSteps.Add("screenshot", "screenshot FILE", 1, 1, c => ScreenshotStep(host, c.Arg(0)));
             SceneManager.LoadSceneNow(scene);
+            if (script != null) runner = ScriptRunner.Start(script);
             game.Run();
-            return game.ExitCode;
+            int code = game.ExitCode;
+            if (runner != null)
+            {
+                int s = runner.Conclude(Application.quitRequested ? "the game quit before the script ended"
+                    : settings.Frames >= 0 ? $"the run stopped after {settings.Frames} frames, before the script ended" : "the window was closed before the script ended");
+                ReportScript(runner);
+                if (code == ExitOk) code = s;
+            }
+            return code;
         }
         catch (Exception e) when (game == null || !game.Started)
         {

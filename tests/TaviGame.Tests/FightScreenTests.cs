@@ -96,7 +96,7 @@ public class FightScreenTests : FightSceneTest
         Assert.True(View.pushMask!.gameObject.activeSelf);
         var seen = new List<string> { text.text };
         for (int f = 0; f < 29; f++) { Tick(1); if (seen[^1] != text.text) seen.Add(text.text); }
-        Assert.Equal(new[] { "LOADING", "LOADING.", "LOADING..", "LOADING..." }, seen);
+        Assert.Equal(new[] { "Loading", "Loading.", "Loading..", "Loading..." }, seen);
         Assert.Equal(0, ActiveBackgrounds());
         Assert.True(View.pushMask.color.a > 0.99f);
 

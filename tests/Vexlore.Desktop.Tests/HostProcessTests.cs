@@ -29,6 +29,21 @@ public class HostProcessTests
         Assert.DoesNotContain("   at ", r.Err);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("sub")]
+    public void A_data_folder_that_is_a_file_exits_2_with_a_plain_message(string below)
+    {
+        using var host = new HostProcess();
+        var file = Path.Combine(host.Folder, "notafolder");
+        File.WriteAllText(file, "x");
+        var r = host.Run(new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, below) }, env: HostProcess.NoDisplay);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(file + (below == "" ? " is a file, not a folder" : " is a file"), r.Err);
+        Assert.DoesNotContain("   at ", r.Err);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
     [Fact]
     public void Without_a_display_the_window_fails_with_a_plain_message_and_exit_3()
     {

@@ -197,4 +197,31 @@ public class WindowTests
         var img = HostProcess.LoadPng(png);
         Assert.Equal((1000, 640), (img.Width, img.Height));
     }
+
+    [SkippableTheory]
+    // a stored size that crashed the window system, one it refused, and a mode that is not 0 or 1
+    [InlineData(-5, 100000, 7, 1280, 720)]
+    [InlineData(100000, 100000, 0, 1280, 720)]
+    [InlineData(900, 100000, 0, 900, 720)]
+    public void A_stored_window_size_that_cannot_be_used_is_logged_and_replaced(int w, int h, int full, int expectW, int expectH)
+    {
+        NeedDisplay();
+        using var host = new HostProcess();
+        var prefs = new JsonObject
+        {
+            ["Host.WindowWidth"] = new JsonObject { ["t"] = "i", ["v"] = w },
+            ["Host.WindowHeight"] = new JsonObject { ["t"] = "i", ["v"] = h },
+            ["Host.FullScreen"] = new JsonObject { ["t"] = "i", ["v"] = full },
+        };
+        File.WriteAllText(Path.Combine(host.DataDir, "prefs.json"), prefs.ToJsonString());
+        var png = Path.Combine(host.Folder, "clamped.png");
+        var r = host.Run(new[] { "--frames", "3", "--screenshot", png });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var img = HostProcess.LoadPng(png);
+        Assert.Equal((expectW, expectH), (img.Width, img.Height));
+        Assert.Contains("Preference Host.WindowHeight = 100000 is not a whole number from 480", File.ReadAllText(host.LogFile));
+        // the file no longer holds the value, so the next start does not trip over it again
+        var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(host.DataDir, "prefs.json")))!;
+        Assert.Equal(expectH, (int)stored["Host.WindowHeight"]!["v"]!);
+    }
 }

@@ -55,6 +55,50 @@ public class PhysicsTests : WorldTest
         Assert.Equal(1, Physics2D.OverlapCircleNonAlloc(Vector2.zero, 1f, new Collider2D[1]));
     }
 
+    public enum Change { MoveSelf, MoveParent, Resize, MoveUnderBody, Reparent }
+
+    // a query between two steps sees every change made since the last one, however it was made
+    [Theory]
+    [InlineData(Change.MoveSelf)]
+    [InlineData(Change.MoveParent)]
+    [InlineData(Change.Resize)]
+    [InlineData(Change.MoveUnderBody)]
+    [InlineData(Change.Reparent)]
+    public void A_query_between_steps_sees_colliders_where_they_are_now(Change change)
+    {
+        var root = new GameObject("root");
+        if (change == Change.MoveUnderBody) root.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform, false);
+        var c = child.AddComponent<CircleCollider2D>();
+        c.radius = 0.2f;
+        var elsewhere = new GameObject("elsewhere");
+        elsewhere.transform.position = new Vector3(5, 0);
+        GameLoop.Tick(1f / 45f);
+        var results = new Collider2D[4];
+        var at = new Vector2(5, 0);
+        Assert.Equal(0, Physics2D.OverlapCircleNonAlloc(at, 0.1f, results));
+
+        switch (change)
+        {
+            case Change.MoveSelf: child.transform.position = new Vector3(5, 0); break;
+            case Change.MoveParent: case Change.MoveUnderBody: root.transform.position = new Vector3(5, 0); break;
+            case Change.Resize: c.radius = 6f; break;
+            case Change.Reparent: child.transform.SetParent(elsewhere.transform, false); break;
+        }
+        Assert.Equal(1, Physics2D.OverlapCircleNonAlloc(at, 0.1f, results));
+        // and back again before the next step: the old place is empty
+        switch (change)
+        {
+            case Change.MoveSelf: child.transform.position = Vector3.zero; break;
+            case Change.MoveParent: case Change.MoveUnderBody: root.transform.position = Vector3.zero; break;
+            case Change.Resize: c.radius = 0.2f; break;
+            case Change.Reparent: child.transform.SetParent(root.transform, false); break;
+        }
+        Assert.Equal(0, Physics2D.OverlapCircleNonAlloc(at, 0.1f, results));
+        Assert.Equal(1, Physics2D.OverlapCircleNonAlloc(Vector2.zero, 0.1f, results));
+    }
+
     // a 4x0.4 bar turned by 45 degrees covers (1,1) but not (1,-1); unturned it covers neither
     [Theory]
     [InlineData(45f, 1f, 1f, true)]

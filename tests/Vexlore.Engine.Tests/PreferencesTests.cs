@@ -76,4 +76,32 @@ public class PreferencesTests : WorldTest
         Assert.Equal(6, PlayerPrefs.GetInt("stage"));
         Assert.Equal(content, File.ReadAllText(aside[0]));
     }
+
+    [Theory]
+    [InlineData("{ \"w\": { \"t\": \"i\", \"v\": -5 } }", 1280, true)]
+    [InlineData("{ \"w\": { \"t\": \"i\", \"v\": 100000 } }", 1280, true)]
+    [InlineData("{ \"w\": { \"t\": \"s\", \"v\": \"wide\" } }", 1280, true)]
+    [InlineData("{ \"w\": { \"t\": \"f\", \"v\": 900.5 } }", 1280, true)]
+    [InlineData("{ \"w\": { \"t\": \"i\", \"v\": 640 } }", 640, false)]
+    [InlineData("{ \"w\": { \"t\": \"i\", \"v\": 8192 } }", 8192, false)]
+    [InlineData("{ }", 1280, false)]
+    public void A_stored_number_outside_its_range_is_logged_and_replaced(string json, int expected, bool logged)
+    {
+        Directory.CreateDirectory(DataDir);
+        File.WriteAllText(PrefsFile, json);
+        Restart();
+        var logs = new MemoryLogSink();
+        Log.AddSink(logs);
+        try
+        {
+            Assert.Equal(expected, PlayerPrefs.GetIntInRange("w", 640, 8192, 1280));
+            Assert.Equal(logged, logs.Contains("Preference w = "));
+            Frames(1);
+            Restart();
+            // a replaced value is gone from the file too; a missing one is not written
+            Assert.Equal(logged || json.Contains("\"v\""), PlayerPrefs.HasKey("w"));
+            if (logged) Assert.Equal(1280, PlayerPrefs.GetInt("w"));
+        }
+        finally { Log.RemoveSink(logs); }
+    }
 }

@@ -66,6 +66,31 @@ public class DropPackManager : MonoBehaviour
     public Transform? UI_gold, UI_diamond;
     public float ran1, ran2;
     private TaviEventHandler? bornHandler;
+    // coins on their way to the counter, so leaving the battle can pay them at once
+    private readonly List<GoldItem> inFlight = new(64);
+
+    public int CoinsInFlight => inFlight.Count;
+
+    internal void TakeOff(GoldItem item)
+    {
+        if (!inFlight.Contains(item)) inFlight.Add(item);
+    }
+
+    internal void Landed(GoldItem item) => inFlight.Remove(item);
+
+    /// <summary>
+    /// Pays every coin still flying and takes it off the screen. The kill that dropped it has happened and is
+    /// counted in the result; paying now makes the result's total the one the player keeps, whenever they leave.
+    /// </summary>
+    public void PayCoinsInFlight()
+    {
+        for (int i = inFlight.Count - 1; i >= 0; i--)
+        {
+            if (i >= inFlight.Count) continue;
+            inFlight[i].Land();
+        }
+        inFlight.Clear();
+    }
 
     static DropPackManager() { GameLoop.WorldReset += () => Instance = null; }
 
@@ -194,6 +219,18 @@ public class GoldItem : PoolObject
         transform.DOJump(endPosition, 0.3f, 1, 0.6f, false);
         if (flight.IsRunning) StopRoutine(flight);
         flight = StartRoutine(Fly());
+        DropPackManager.Instance?.TakeOff(this);
+    }
+
+    /// <summary>Ends the flight now: pays what this coin carries and goes back to its pool.</summary>
+    public void Land()
+    {
+        if (flight.IsRunning) StopRoutine(flight);
+        DropPackManager.Instance?.Landed(this);
+        GiveMoney();
+        giveMoney = false;
+        gameObject.SetActive(false);
+        ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
     }
 
     private IEnumerator Fly()
@@ -211,9 +248,7 @@ public class GoldItem : PoolObject
                 yield return null;
                 continue;
             }
-            GiveMoney();
-            gameObject.SetActive(false);
-            ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
+            Land();
             yield break;
         }
     }

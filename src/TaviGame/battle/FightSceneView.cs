@@ -12,8 +12,13 @@ namespace TaviGame;
 public class FightSceneView : BaseView
 {
     public const int SkillIconCollection = 3;
-    public const string LoadingText = "LOADING";
-    private static readonly string[] LoadingDots = { "LOADING.", "LOADING..", "LOADING..." };
+    public const string LoadingTextKey = "2";
+    public const string WaveTitleKey = "Battle.Wave";
+    public const string KillsTitleKey = "Battle.Kills";
+    // the loading words and their dots, made once per screen rather than on every wave change
+    private string loadingText = "Loading";
+    private readonly string[] loadingDots = { "Loading.", "Loading..", "Loading..." };
+    public string LoadingText => loadingText;
 
     public static FightSceneView? Instance { get; private set; }
 
@@ -28,10 +33,14 @@ public class FightSceneView : BaseView
     public Button? pauseButton;
     public GameObject? mainMissionWavePanel, endlessKillPanel;
     public Text? monsterWaveNumMainMission, monsterKillNumEndless;
+    public Button? speedButton;
+    public Text? speedText;
 
     // bars and counters
     public float myBlood, maxMyBlood, enemyBlood, maxEnemyBlood;
     public int currentEndlessEnemyScore, currentWave;
+    /// <summary>The best endless run when this battle began (a run beating it is a new best).</summary>
+    public int bestAtStart;
     public bool canStartCounting = true;
     public Stack<int> mapIndex = new();
 
@@ -69,11 +78,6 @@ public class FightSceneView : BaseView
     }
 
     protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void OnEnable()
     {
@@ -122,6 +126,16 @@ public class FightSceneView : BaseView
         endlessKillPanel = t.Find("EndlessKillPanel")?.gameObject;
         monsterWaveNumMainMission = ExtensionMethods.FindDeepChild(t, "monsterWaveNumMainMission")?.GetComponent<Text>();
         monsterKillNumEndless = ExtensionMethods.FindDeepChild(t, "monsterKillNumEndless")?.GetComponent<Text>();
+        speedButton = t.Find("SpeedButton")?.GetComponent<Button>();
+        speedText = t.Find("SpeedButton/Text")?.GetComponent<Text>();
+        var waveTitle = t.Find("MainMissionWavePanel/Title")?.GetComponent<Text>();
+        if (waveTitle != null) waveTitle.text = LTLocalization.GetText(WaveTitleKey);
+        var killTitle = t.Find("EndlessKillPanel/Title")?.GetComponent<Text>();
+        if (killTitle != null) killTitle.text = LTLocalization.GetText(KillsTitleKey);
+        loadingText = LTLocalization.GetText(LoadingTextKey);
+        for (int k = 0; k < loadingDots.Length; k++) loadingDots[k] = loadingText + new string('.', k + 1);
+        var best = GameData.Instance?.CurrentProfile?.EndlessScore;
+        bestAtStart = int.TryParse(best, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bs) ? bs : 0;
 
         var stage = CurrentStage();
         if (Mode == GameMode.MainMission && stage != null)
@@ -147,6 +161,18 @@ public class FightSceneView : BaseView
                 ContextManager.Instance.Push(new PauseContext());
             });
         }
+
+        if (speedButton != null)
+        {
+            speedButton.onClick.RemoveAllListeners();
+            speedButton.onClick.AddListener(() =>
+            {
+                AudioManager.Instance?.PlayTone("UI_Click");
+                BattleSpeed.Toggle();
+                ShowSpeed();
+            });
+        }
+        ShowSpeed();
 
         for (int i = 0; i < bgList.Count; i++) bgList[i].SetActive(false);
         ShowBackground(Mode == GameMode.Endless ? FirstMapOf(stage) : (mapIndex.Count > 0 ? mapIndex.Peek() : FirstMapOf(stage)), true);
@@ -414,8 +440,32 @@ public class FightSceneView : BaseView
                 }
             }
         }
-        if (Input.GetKeyDown(KeyCode.Q)) GameWin(null, null);
-        if (Input.GetKeyDown(KeyCode.K)) GameLose(null, null);
+        // instant win and loss are developer aids: a player pressing Q must not win a stage
+        if (DevFlags.Enabled)
+        {
+            if (Input.GetKeyDown(KeyCode.Q)) GameWin(null, null);
+            if (Input.GetKeyDown(KeyCode.K)) GameLose(null, null);
+        }
+        BattleSpeed.Apply(SpeedUpAllowed());
+    }
+
+    // x2 only while the battle runs: a pause, a result view or a wave left behind play at normal speed
+    private bool SpeedUpAllowed()
+    {
+        if (TimeManager.paused) return false;
+        var loader = MonsterLoader.Instance;
+        return loader != null && !loader.OutcomeDecided && ContextManager.Instance.PeekOrNull() is FightViewContext;
+    }
+
+    private void ShowSpeed()
+    {
+        if (speedText != null) speedText.text = BattleSpeed.Label;
+    }
+
+    protected override void OnDestroy()
+    {
+        BattleSpeed.Apply(false);
+        if (Instance == this) Instance = null;
     }
 
     // loading mask between waves
@@ -432,7 +482,7 @@ public class FightSceneView : BaseView
         if (pushMask == null) yield break;
         pushMask.gameObject.SetActive(true);
         pushMaskText?.gameObject.SetActive(true);
-        if (pushMaskText != null) pushMaskText.text = LoadingText;
+        if (pushMaskText != null) pushMaskText.text = loadingText;
         int i = 0;
         while (true)
         {
@@ -453,9 +503,9 @@ public class FightSceneView : BaseView
     private void Dots(int step)
     {
         if (pushMaskText == null) return;
-        if (step == 4) pushMaskText.text = LoadingDots[0];
-        else if (step == 14) pushMaskText.text = LoadingDots[1];
-        else if (step == 24) pushMaskText.text = LoadingDots[2];
+        if (step == 4) pushMaskText.text = loadingDots[0];
+        else if (step == 14) pushMaskText.text = loadingDots[1];
+        else if (step == 24) pushMaskText.text = loadingDots[2];
     }
 
     public void PopMask()
@@ -492,10 +542,20 @@ public class FightSceneView : BaseView
         }
     }
 
+    /// <summary>Takes the loading mask away at once and puts the picture back if the mask had hidden it.</summary>
+    public void ClearMask()
+    {
+        if (maskRoutine.IsRunning) StopRoutine(maskRoutine);
+        pushMask?.gameObject.SetActive(false);
+        backgroundLeaving = false;
+        if (shownBackground == 0) ShowBackground(Mode == GameMode.Endless ? FirstMapOf(CurrentStage()) : lastBackground, true);
+    }
+
     // outcome
 
     public void GameWin(object? sender, EventArgs? args)
     {
+        EndBattle();
         if (Mode == GameMode.Endless) myBlood = 0;
         else enemyBlood = 0;
         UpdateBlood();
@@ -504,10 +564,23 @@ public class FightSceneView : BaseView
 
     public void GameLose(object? sender, EventArgs? args)
     {
+        EndBattle();
         myBlood = 0;
         UpdateBlood();
         if (Mode == GameMode.Endless) ContextManager.Instance.Push(new WinViewContext());
         else ContextManager.Instance.Push(new FailViewContext());
+    }
+
+    // a result decided here (a developer key, or the player leaving) stops a pending wave change too
+    public void EndBattle()
+    {
+        var loader = MonsterLoader.Instance;
+        if (loader != null && !loader.OutcomeDecided)
+        {
+            loader.EndBattle();
+            ClearMask();
+        }
+        BattleSpeed.Apply(false);
     }
 
     private int IndexOfMonster(ReadOnlySpan<char> id)

@@ -74,6 +74,25 @@ public class HUDTextPlus : PoolObject
         tween?.Restart();
         // the manager recycles it after its life in game time; no routine object per number
         recycleAt = Time.time + lifeCycle;
+        var manager = HUDTextManager.Get();
+        if (manager != null)
+        {
+            offset = manager.FreeOffset(this);
+            if (followPoint != null) transform.position = followPoint.position + offset;
+        }
+    }
+
+    /// <summary>Where this number sits beside its point, so numbers of a crowded fight do not pile up.</summary>
+    public Vector3 offset;
+
+    /// <summary>The size of the number's words in world units, as drawn (before its pop).</summary>
+    public Vector2 WorldSize()
+    {
+        var s = transform.lossyScale;
+        float k = tween != null ? tween.baseScale : 1f;
+        float w = text != null ? text.preferredWidth + 8f : 120f;
+        float h = text != null ? text.preferredHeight : 40f;
+        return new Vector2(MathF.Abs(w * s.x) * k, MathF.Abs(h * s.y) * k * 0.85f);
     }
 
     /// <summary>Game time at which the number goes back to its pool.</summary>
@@ -83,6 +102,7 @@ public class HUDTextPlus : PoolObject
     {
         HUDTextManager.Instance?.Unregister(this);
         followPoint = null;
+        offset = Vector3.zero;
         recycleAt = float.MaxValue;
         ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
     }
@@ -164,6 +184,48 @@ public class HUDTextManager : MonoBehaviour
 
     public void Unregister(HUDTextPlus h) => list.Remove(h);
 
+    // places tried in turn for a new number, in boxes: on the point, then up and to either side, then further out
+    private static readonly Vector2[] Spots =
+    {
+        new(0, 0), new(-1.05f, 0.5f), new(1.05f, 0.5f), new(0, 1.05f), new(-1.05f, -0.55f), new(1.05f, -0.55f),
+        new(-1.05f, 1.55f), new(1.05f, 1.55f), new(0, 2.1f), new(-2.1f, 0), new(2.1f, 0), new(0, -1.05f),
+        new(-2.1f, 1.05f), new(2.1f, 1.05f), new(-1.05f, 2.6f), new(1.05f, 2.6f),
+    };
+
+    /// <summary>Numbers younger than this share of their rise still count as in the way of a new one.</summary>
+    public const float CrowdedAge = 0.6f;
+
+    /// <summary>
+    /// The first spot beside the new number's point that no young number covers; when all are covered, the one
+    /// covered by the fewest. Old numbers have risen and faded out of the way and do not count.
+    /// </summary>
+    public Vector3 FreeOffset(HUDTextPlus h)
+    {
+        if (h.followPoint == null) return Vector3.zero;
+        var at = h.followPoint.position;
+        var size = h.WorldSize();
+        if (size.x <= 0 || size.y <= 0) return Vector3.zero;
+        int bestSpot = 0, bestHits = int.MaxValue;
+        for (int k = 0; k < Spots.Length; k++)
+        {
+            float x = at.x + Spots[k].x * size.x, y = at.y + Spots[k].y * size.y;
+            int hits = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (o == h || o.followPoint == null) continue;
+                var tw = o.tween;
+                if (tw != null && tw.Elapsed > tw.duration * CrowdedAge) continue;
+                // where the other number's text is now, its rise included
+                var p = tw != null ? tw.transform.position : o.transform.position;
+                if (MathF.Abs(p.x - x) < size.x && MathF.Abs(p.y - y) < size.y) hits++;
+            }
+            if (hits == 0) return new Vector3(Spots[k].x * size.x, Spots[k].y * size.y, 0);
+            if (hits < bestHits) { bestHits = hits; bestSpot = k; }
+        }
+        return new Vector3(Spots[bestSpot].x * size.x, Spots[bestSpot].y * size.y, 0);
+    }
+
     protected override void Update()
     {
         float now = Time.time;
@@ -174,7 +236,7 @@ public class HUDTextManager : MonoBehaviour
             var h = list[i];
             var p = h.followPoint;
             if (p == null) continue;
-            var at = p.position;
+            var at = p.position + h.offset;
             h.transform.position = new Vector3(at.x, at.y, 0);
         }
     }

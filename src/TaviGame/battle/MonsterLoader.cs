@@ -237,6 +237,7 @@ public class MonsterLoader : MonoBehaviour
         go.name = (teamType == TeamType.Player ? "Player" : "Enemy") + md.name + " - No." + (totalCount + 1).ToString(CultureInfo.InvariantCulture);
         go.layer = layer;
         unit.FacingDirection = teamType == TeamType.Player ? 1 : -1;
+        SideMarker.Attach(unit, teamType);
         if (teamType == TeamType.Opponent) unit.SetBlood(cd.npcData.hp, true, false);
         (teamType == TeamType.Player ? PlayerTeamList : OpponentTeamList).Add(unit);
         unit.InstanceId = totalCount;
@@ -300,6 +301,21 @@ public class MonsterLoader : MonoBehaviour
         if (fsm == null) return;
         fsm.PlayerBase?.SetActive(active);
         fsm.EnemyBase?.SetActive(active);
+    }
+
+    /// <summary>
+    /// Ends the battle where it stands (the player left it): a wave change still pending brings no new group,
+    /// so nothing spawns behind the result view and an endless run's stage stays where it was.
+    /// </summary>
+    public void EndBattle()
+    {
+        if (outcomeDecided) return;
+        outcomeDecided = true;
+        StopRoutine(nameof(StartNextWave));
+        StopRoutine(nameof(AddBloodAfterWave));
+        SetBasesActive(true);
+        var view = FightSceneView.Instance;
+        if (view != null) view.canStartCounting = true;
     }
 
     public IEnumerator AddBloodAfterWave()

@@ -20,6 +20,13 @@ public static class ResultBridge
         return view != null ? view.currentEndlessEnemyScore : 0;
     }
 
+    /// <summary>True when this endless run killed more than the best run before it.</summary>
+    public static bool EndlessBeatBest()
+    {
+        var view = FightSceneView.Instance;
+        return view != null && view.currentEndlessEnemyScore > view.bestAtStart;
+    }
+
     public static int EndlessTotalGold()
     {
         var drops = DropPackManager.Instance;

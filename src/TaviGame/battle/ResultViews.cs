@@ -52,11 +52,16 @@ internal static class ViewParts
 /// <summary>The victory screen, also the result of an endless run: pays the stage reward and unlocks the next stage.</summary>
 public class WinView : BaseView
 {
+    public override bool ClosesOnBackKey => false;
     public const string EndlessPanelPath = "BG/BG/BG/EndlessPanel";
     public const string MainMissionPanelPath = "BG/BG/BG/MainMissionPanel";
     public const string ClosePath = "BG/BG/BG/Close";
     public const string DoubleRewardTextKey = "18";
     public const string GuideId = "15001";
+    public const string TitlePath = "BG/BG/Title/Text";
+    public const string EndlessTitleKey = "Battle.RunOver";
+    public const string BestKey = "Battle.Best";
+    public const string NewBestKey = "Battle.NewBest";
 
     public string currStageId = "";
     public GameObject? endlessPanel;
@@ -68,6 +73,8 @@ public class WinView : BaseView
     public Text? goldText;
     public Text? goldEndlessText;
     public Text? highKillNumText;
+    public Text? bestText;
+    private TaviEventHandler? goldHandler;
 
     /// <summary>Set once the player has taken the reward; later taps (before the scene goes) pay nothing more.</summary>
     public bool rewardTaken;
@@ -89,14 +96,18 @@ public class WinView : BaseView
             buttonQuitEndless = ViewParts.Button(endless, "Button_quit_endless");
             goldEndlessText = ViewParts.Text(endless, "gold");
             highKillNumText = ViewParts.Text(endless, "HighKillNum");
+            bestText = ViewParts.Text(endless, "Best");
         }
         buttonClose = ViewParts.Button(transform, ClosePath);
 
         currStageId = VexloreGameData.Instance?.currentStageId ?? "";
         if (ViewParts.Mode == GameMode.Endless)
         {
-            if (goldEndlessText != null) goldEndlessText.text = "+" + ResultBridge.EndlessTotalGold().ToString(CultureInfo.InvariantCulture);
-            if (highKillNumText != null) highKillNumText.text = ResultBridge.EndlessKillCount().ToString(CultureInfo.InvariantCulture);
+            // coins still on their way are paid now: the total shown is the total the player gets
+            DropPackManager.Instance?.PayCoinsInFlight();
+            ShowRunResult();
+            goldHandler ??= (_, _) => RefreshEndlessGold();
+            TaviEventManager.Instance.AddListener(TaviEventKey.GoldRefresh, goldHandler);
             mainMissionPanel?.SetActive(false);
         }
         else
@@ -109,6 +120,35 @@ public class WinView : BaseView
         ViewParts.OnClick(buttonQuitEndless, Quit);
         ViewParts.OnClick(buttonClose, Quit);
         if (buttonDouble != null) ResultBridge.BindWatchAds(buttonDouble.gameObject, DoubleRewardTextKey, DoubleReward);
+    }
+
+    /// <summary>An endless run has no victory: its result is the run itself, kills, coins and the best run so far.</summary>
+    private void ShowRunResult()
+    {
+        var title = ViewParts.Text(transform, TitlePath);
+        if (title != null) title.text = LTLocalization.GetText(EndlessTitleKey);
+        for (int i = 0; i < 3; i++) transform.Find("BG/BG/Star" + i.ToString(CultureInfo.InvariantCulture))?.gameObject.SetActive(false);
+        int kills = ResultBridge.EndlessKillCount();
+        if (highKillNumText != null) highKillNumText.text = kills.ToString(CultureInfo.InvariantCulture);
+        RefreshEndlessGold();
+        var profile = ViewParts.Profile;
+        int best = profile != null && int.TryParse(profile.EndlessScore, NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) ? b : 0;
+        if (kills > best) best = kills;
+        if (bestText != null)
+            bestText.text = ResultBridge.EndlessBeatBest()
+                ? LTLocalization.GetText(NewBestKey)
+                : LTLocalization.GetText(BestKey).Replace("{0}", best.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    }
+
+    private void RefreshEndlessGold()
+    {
+        if (goldEndlessText != null) goldEndlessText.text = "+" + ResultBridge.EndlessTotalGold().ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (goldHandler != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.GoldRefresh, goldHandler);
+        base.OnDestroy();
     }
 
     protected override void Start()
@@ -195,6 +235,7 @@ public class WinView : BaseView
 /// <summary>The defeat screen of a main mission: fight again, or go home to the map, the team or the lab.</summary>
 public class FailView : BaseView
 {
+    public override bool ClosesOnBackKey => false;
     public const string RefightPath = "BG/button_refight";
     public const string ConfirmPath = "BG/button_confirm";
     public const string FabricPath = "BG/BG/FabricButton";
@@ -343,6 +384,9 @@ public class PauseView : BaseView
         ViewParts.PlayTone("UI_Click");
         if (ViewParts.Mode == GameMode.Endless)
         {
+            // a wave change still under way must not bring a group on behind the result
+            if (FightSceneView.Instance != null) FightSceneView.Instance.EndBattle();
+            else MonsterLoader.Instance?.EndBattle();
             PopSelf();
             GamePause.UnPause();
             ContextManager.Instance.Push(new WinViewContext());

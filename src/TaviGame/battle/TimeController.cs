@@ -97,11 +97,12 @@ public class TimeController : MonoBehaviour
     }
 }
 
-/// <summary>Testing tool: arrow keys change the global time scale by 0.2, space stops and restarts it.</summary>
+/// <summary>Developer aid (with --dev only): arrow keys change the global time scale by 0.2, space stops and restarts it.</summary>
 public class TimeMachine : MonoBehaviour
 {
     protected override void Update()
     {
+        if (!DevFlags.Enabled) return;
         if (Input.GetKeyDown(KeyCode.UpArrow)) Time.timeScale += 0.2f;
         if (Input.GetKeyDown(KeyCode.DownArrow)) Time.timeScale = MathF.Max(0f, Time.timeScale - 0.2f);
         if (Input.GetKeyDown(KeyCode.Space)) Time.timeScale = Time.timeScale != 0f ? 0f : 1f;

@@ -35,6 +35,7 @@ public static class FightSceneViewTemplate
         BuildCounters(rt);
         BuildGold(rt);
         BuildPause(rt);
+        BuildSpeed(rt);
         BuildSkillPanel(rt);
         BuildPushMask(rt);
         return root;
@@ -145,14 +146,14 @@ public static class FightSceneViewTemplate
         var wave = Anchored("MainMissionWavePanel", parent, new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(300, 64));
         var wbg = UIBuilder.CreateImage("BG", wave, Vector2.zero, new Vector2(300, 64), Color.white, S("Texture/UI/TitleRibbon"));
         wbg.raycastTarget = false;
-        Label("Title", wave, new Vector2(-58, 4), new Vector2(140, 50), "WAVE", 30, Color.white);
+        Label("Title", wave, new Vector2(-58, 4), new Vector2(140, 50), LTLocalization.GetText(FightSceneView.WaveTitleKey), 30, Color.white);
         Label("monsterWaveNumMainMission", wave, new Vector2(62, 4), new Vector2(120, 50), "1/1", 34, Gold);
 
-        var kill = Anchored("EndlessKillPanel", parent, new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(300, 64));
-        var kbg = UIBuilder.CreateImage("BG", kill, Vector2.zero, new Vector2(300, 64), Color.white, S("Texture/UI/TitleRibbon"));
+        var kill = Anchored("EndlessKillPanel", parent, new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(360, 64));
+        var kbg = UIBuilder.CreateImage("BG", kill, Vector2.zero, new Vector2(360, 64), Color.white, S("Texture/UI/TitleRibbon"));
         kbg.raycastTarget = false;
-        Label("Title", kill, new Vector2(-50, 4), new Vector2(150, 50), "KILLS", 30, Color.white);
-        Label("monsterKillNumEndless", kill, new Vector2(70, 4), new Vector2(120, 50), "0", 34, Gold);
+        Label("Title", kill, new Vector2(-55, 4), new Vector2(190, 50), LTLocalization.GetText(FightSceneView.KillsTitleKey), 30, Color.white);
+        Label("monsterKillNumEndless", kill, new Vector2(100, 4), new Vector2(110, 50), "0", 34, Gold);
         kill.gameObject.SetActive(false);
     }
 
@@ -177,6 +178,18 @@ public static class FightSceneViewTemplate
         b.targetGraphic = img;
         var glyph = UIBuilder.CreateImage("Icon", img.transform, Vector2.zero, new Vector2(64, 64), Color.white, S("Texture/UI/Icon_Pause"));
         glyph.raycastTarget = false;
+    }
+
+    // beside the pause button; its label ("x1"/"x2") is set by the screen
+    private static void BuildSpeed(RectTransform parent)
+    {
+        var img = UIBuilder.CreateImage("SpeedButton", parent, Vector2.zero, new Vector2(104, 104), Color.white, S("Texture/UI/ButtonRound_Blue") ?? S("Texture/UI/ButtonRound"));
+        img.rectTransform.anchorMin = img.rectTransform.anchorMax = img.rectTransform.pivot = new Vector2(1f, 1f);
+        img.rectTransform.anchoredPosition = new Vector2(-36 - 104 - 24, -24);
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        var t = Label("Text", img.transform, new Vector2(0, 3), new Vector2(96, 70), "x1", 40, Color.white);
+        t.outlineWidth = 4;
     }
 
     private static void BuildSkillPanel(RectTransform parent)
@@ -211,7 +224,7 @@ public static class FightSceneViewTemplate
         img.rectTransform.anchorMin = Vector2.zero;
         img.rectTransform.anchorMax = Vector2.one;
         img.rectTransform.sizeDelta = new Vector2(200, 200);
-        var t = Label("Text", img.transform, Vector2.zero, new Vector2(600, 120), FightSceneView.LoadingText, 72, new Color(1, 1, 1, 0));
+        var t = Label("Text", img.transform, Vector2.zero, new Vector2(1000, 120), LTLocalization.GetText(FightSceneView.LoadingTextKey), 72, new Color(1, 1, 1, 0));
         t.outlineWidth = 0;
         img.gameObject.SetActive(false);
     }

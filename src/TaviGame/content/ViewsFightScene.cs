@@ -127,11 +127,13 @@ public static class ViewsFightScene
         Skin("Icon", dbl.transform, new Vector2(-128, 4), new Vector2(76, 76), "Icon_Ads", Color.white);
 
         var endless = UIBuilder.CreateStretched("EndlessPanel", inner.transform);
-        Label("killLabel", endless, new Vector2(-160, 130), new Vector2(300, 70), Words("140", "Kills"), 44, DarkText, 0f, TextAnchor.MiddleRight);
-        Label("HighKillNum", endless, new Vector2(160, 130), new Vector2(300, 100), "0", 72, Color.white, 4f, TextAnchor.MiddleLeft);
-        Skin("coin", endless, new Vector2(-70, 20), new Vector2(100, 100), "Coin", Gold);
-        Label("gold", endless, new Vector2(160, 20), new Vector2(300, 100), "+0", 68, Gold, 4f, TextAnchor.MiddleLeft);
-        Btn("Button_quit_endless", endless, new Vector2(0, -130), new Vector2(420, 130), "Button_Green", Green, Words("133", "Collect"), 44);
+        // the run's result: its kills, its coins and the best run
+        Label("killLabel", endless, new Vector2(-170, 150), new Vector2(320, 70), Words("140", "Kills"), 44, DarkText, 0f, TextAnchor.MiddleRight);
+        Label("HighKillNum", endless, new Vector2(160, 150), new Vector2(300, 100), "0", 72, Color.white, 4f, TextAnchor.MiddleLeft);
+        Skin("coin", endless, new Vector2(-70, 50), new Vector2(100, 100), "Coin", Gold);
+        Label("gold", endless, new Vector2(160, 50), new Vector2(300, 100), "+0", 68, Gold, 4f, TextAnchor.MiddleLeft);
+        Label("Best", endless, new Vector2(0, -40), new Vector2(760, 56), "", 38, DarkText, 0f);
+        Btn("Button_quit_endless", endless, new Vector2(0, -140), new Vector2(420, 120), "Button_Green", Green, Words("133", "Collect"), 44);
 
         RoundBtn("Close", inner.transform, new Vector2(430, 200), 110, "Icon_Close", "ButtonRound");
         return root.gameObject;
@@ -192,7 +194,19 @@ public static class ViewsFightScene
         Skin("Icon", cont.transform, new Vector2(-205, 4), new Vector2(72, 72), "Icon_Play", Color.white);
         var exit = Btn("Button_suggestion", box.transform, new Vector2(0, -270), new Vector2(540, 120), "Button_Red", Red, Words("139", "Leave battle"), 42);
         Skin("Icon", exit.transform, new Vector2(-205, 4), new Vector2(72, 72), "Icon_Home", Color.white);
+        // the words start right of the icon, so a long "Abbandona la battaglia" never runs under it
+        LeaveRoomForIcon(cont);
+        LeaveRoomForIcon(exit);
         return root.gameObject;
+    }
+
+    private static void LeaveRoomForIcon(Button b)
+    {
+        var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
+        text.rectTransform.offsetMin = new Vector2(110, 8);
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = text.fontSize;
+        text.resizeTextMinSize = 24;
     }
 
     private static void Switch(Transform box, string name, string prefix, Vector2 pos, string icon)

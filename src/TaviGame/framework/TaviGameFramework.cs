@@ -162,7 +162,7 @@ public sealed class TaviGameFramework : MonoBehaviour
             _requestCancel = null;
         }
         TimeStampFromServer = serverStamp.HasValue;
-        timeManager.TimeStamp = serverStamp ?? TimeManager.LocalTimeStamp();
+        timeManager.TimeStamp = serverStamp.HasValue ? unchecked(serverStamp.Value + TimeManager.ClockShift) : TimeManager.LocalTimeStamp();
         // 9
         Screen.sleepTimeout = Screen.NeverSleep;
         // 10: services, in this order
@@ -171,6 +171,8 @@ public sealed class TaviGameFramework : MonoBehaviour
         //    then PluginManager, GuideManager, TaviIAPManager, IapResultManager once their areas land on main
         // 11
         yield return Yielders.EndOfFrame;
+        // the home scene talks to the game server when one is configured
+        NetManager.PlaceInHomeScene(SceneManager.GetActiveScene().name, data);
         // 12
         IsLoaded = true;
         var callbacks = loadEvent;

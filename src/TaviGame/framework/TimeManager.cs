@@ -19,7 +19,20 @@ public sealed class TimeManager : MonoBehaviour
     public event EventHandler? GamePaused;
     public event EventHandler? GameUnPaused;
 
-    static TimeManager() { GameLoop.WorldReset += () => { Instance = null; paused = false; }; }
+    /// <summary>Seconds the wall clock has been moved on by <see cref="ShiftClock"/> (scripted runs and tests).</summary>
+    public static int ClockShift { get; private set; }
+
+    static TimeManager() { GameLoop.WorldReset += () => { Instance = null; paused = false; ClockShift = 0; }; }
+
+    /// <summary>
+    /// Moves the game's wall clock by <paramref name="seconds"/>: the live time stamp and every later reading of the
+    /// local clock, so timers that wait for hours can be checked without waiting. Lasts until the world is reset.
+    /// </summary>
+    public static void ShiftClock(int seconds)
+    {
+        ClockShift = unchecked(ClockShift + seconds);
+        if (Instance != null && Instance.IsAlive) Instance.timeStamp = unchecked(Instance.timeStamp + seconds);
+    }
 
     protected override void Awake()
     {
@@ -48,7 +61,7 @@ public sealed class TimeManager : MonoBehaviour
     public static int CurrentTimeStamp => Instance != null && Instance.IsAlive ? Instance.TimeStamp : LocalTimeStamp();
 
     /// <summary>Seconds from 1970 to the local wall-clock time (no time-zone correction), rounded half to even.</summary>
-    public static int LocalTimeStamp() => LocalTimeStamp(DateTime.Now);
+    public static int LocalTimeStamp() => unchecked(LocalTimeStamp(DateTime.Now) + ClockShift);
 
     public static int LocalTimeStamp(DateTime localNow)
     {

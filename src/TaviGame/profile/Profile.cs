@@ -57,7 +57,8 @@ public class Profile : TaviGameObject
         _ads = r.Int(nameof(Ads));
         if (!openSave) return;
         filePath = Path.Combine(Application.persistentDataPath, "Profile_" + _id);
-        if (File.Exists(filePath)) ReadFromProtobuf();
+        // a folder in the save's place is a damaged save too: the backup must not be ignored for it
+        if (File.Exists(filePath) || Directory.Exists(filePath)) ReadFromProtobuf();
         else WriteToProtobuf();
     }
 
@@ -156,26 +157,71 @@ public class Profile : TaviGameObject
     public void WriteToProtobuf()
     {
         if (string.IsNullOrEmpty(filePath)) return;
+        var bytes = ToMessage().ToByteArray();
         try
         {
-            UserData.WriteAllBytesAtomic(filePath, ToMessage().ToByteArray(), keepBackup: true);
+            // the record of the save that becomes .bak goes with it, so the backup can be checked too
+            var check = SaveIntegrity.RecordPath(filePath);
+            if (File.Exists(filePath) && File.Exists(check))
+            {
+                try { File.Copy(check, SaveIntegrity.RecordPath(filePath + ".bak"), true); }
+                catch (IOException e) { Log.Warning("Copying the save record to the backup failed: " + e.Message); }
+            }
+            UserData.WriteAllBytesAtomic(filePath, bytes, keepBackup: true);
+            // written after the save: a crash between the two leaves a save that fails its check, so the backup is used
+            SaveIntegrity.Write(filePath, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The old file is still whole; the next change tries again.
-            Log.Error("存档写入失败 " + filePath + ": " + e.Message);
+            Log.Error("Saving the profile to " + filePath + " failed: " + e.Message);
+            if (!_saveFailureAnnounced)
+            {
+                _saveFailureAnnounced = true;
+                var notice = new SaveFailureNotice(filePath, SaveFailureNotice.ReasonOf(e), e.Message);
+                PendingSaveFailureNotice = notice;
+                SaveFailed?.Invoke(notice);
+            }
         }
     }
 
-    /// <summary>Reads the save. One that does not parse is moved aside, never overwritten; the backup or the table row takes over.</summary>
+    private bool _saveFailureAnnounced;
+
+    /// <summary>Set on the first save of this session that failed; the hub tells the player once.</summary>
+    public static SaveFailureNotice? PendingSaveFailureNotice { get; private set; }
+
+    /// <summary>Returns the pending notice once, then forgets it.</summary>
+    public static SaveFailureNotice? TakeSaveFailureNotice()
+    {
+        var n = PendingSaveFailureNotice;
+        PendingSaveFailureNotice = null;
+        return n;
+    }
+
+    /// <summary>Raised on the first failed save of a profile.</summary>
+    public static event Action<SaveFailureNotice>? SaveFailed;
+
+    /// <summary>Reads the save. One that does not parse or fails its record is moved aside, never overwritten; the backup or the table row takes over.</summary>
     public void ReadFromProtobuf()
     {
-        var read = TryRead(filePath, out var pb, out var error);
-        if (read == SaveRead.Ok && pb!.CalculateSize() == 0 && _id.Length > 0)
+        SaveRead read;
+        ProfileLocalPB? pb = null;
+        string error;
+        bool isDirectory = Directory.Exists(filePath);
+        if (isDirectory)
         {
-            // Every save of this profile holds its id, so an empty file is a write that never landed, not a fresh profile.
             read = SaveRead.Corrupt;
-            error = "the file is empty";
+            error = "it is a folder, not a file";
+        }
+        else
+        {
+            read = TryRead(filePath, out pb, out error, out long length);
+            if (read == SaveRead.Ok && pb!.CalculateSize() == 0 && _id.Length > 0)
+            {
+                // Every save of this profile holds its id, so an empty file is a write that never landed, not a fresh profile.
+                read = SaveRead.Corrupt;
+                error = length == 0 ? "the file is empty" : "the file holds no profile (" + length + " bytes, no known field set)";
+            }
         }
         if (read == SaveRead.Ok)
         {
@@ -185,33 +231,43 @@ public class Profile : TaviGameObject
         if (read == SaveRead.CannotOpen)
         {
             // The file may be fine and only out of reach for now: leave it alone and do not save over it this session.
-            Log.Error("存档无法打开 " + filePath + ": " + error);
+            Log.Error("The save " + filePath + " cannot be opened: " + error);
             var untouched = new CorruptSaveNotice(filePath, filePath, false);
             filePath = "";
             Announce(untouched);
             return;
         }
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = filePath + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = filePath + ".corrupt-" + stamp + "-" + n;
-        try { File.Move(filePath, aside); }
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = filePath + ".corrupt-" + stamp + "-" + n;
+        try
+        {
+            if (isDirectory) Directory.Move(filePath, aside);
+            else File.Move(filePath, aside);
+            // the record belongs to what the save should have been; the next save writes a new one
+            var check = SaveIntegrity.RecordPath(filePath);
+            if (File.Exists(check)) File.Delete(check);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("无法移开损坏的存档 " + filePath + ": " + e.Message);
+            Log.Error("The damaged save " + filePath + " could not be moved aside: " + e.Message);
             // Keep the unreadable file untouched: play from the table row without saving over it.
             var stuck = new CorruptSaveNotice(filePath, filePath, false);
             filePath = "";
             Announce(stuck);
             return;
         }
-        Log.Error("存档无法读取, 已移到 " + aside + ": " + error);
+        Log.Error("The save " + filePath + " is damaged (" + error + "); moved aside to " + aside);
         bool restored = false;
         var bak = filePath + ".bak";
-        if (File.Exists(bak) && TryRead(bak, out var fromBak, out _) == SaveRead.Ok && fromBak!.CalculateSize() > 0)
+        string bakError = "";
+        if (File.Exists(bak) && TryRead(bak, out var fromBak, out bakError, out _) == SaveRead.Ok && fromBak!.CalculateSize() > 0)
         {
             Apply(fromBak!);
             restored = true;
+            Log.Info("Profile restored from " + bak);
         }
+        else if (File.Exists(bak)) Log.Error("The backup " + bak + " is damaged too (" + bakError + "); starting a new profile");
         WriteToProtobuf();
         Announce(new CorruptSaveNotice(filePath, aside, restored));
     }
@@ -236,14 +292,25 @@ public class Profile : TaviGameObject
 
     internal enum SaveRead { Ok, Corrupt, CannotOpen }
 
-    internal static SaveRead TryRead(string path, out ProfileLocalPB? message, out string error)
+    internal static SaveRead TryRead(string path, out ProfileLocalPB? message, out string error) => TryRead(path, out message, out error, out _);
+
+    /// <summary>Reads one save; a save with an integrity record beside it must match it, one without (older, or made by hand) is trusted as it parses.</summary>
+    internal static SaveRead TryRead(string path, out ProfileLocalPB? message, out string error, out long length)
     {
         message = null;
+        length = 0;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MaxSaveBytes) { error = "file is " + fs.Length + " bytes, more than " + MaxSaveBytes; return SaveRead.Corrupt; }
-            using var input = CodedInputStream.CreateWithLimits(fs, MaxSaveBytes, 8);
+            byte[] bytes;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                length = fs.Length;
+                if (fs.Length > MaxSaveBytes) { error = "file is " + fs.Length + " bytes, more than " + MaxSaveBytes; return SaveRead.Corrupt; }
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
+            if (!SaveIntegrity.Matches(path, bytes, out error)) return SaveRead.Corrupt;
+            var input = CodedInputStream.CreateWithLimits(new MemoryStream(bytes, false), MaxSaveBytes, 8);
             var pb = new ProfileLocalPB();
             pb.MergeFrom(input);
             message = pb;
@@ -265,3 +332,20 @@ public class Profile : TaviGameObject
 
 /// <summary>What happened to an unreadable save: where it went and whether the backup was used instead of the table row.</summary>
 public sealed record CorruptSaveNotice(string SavePath, string MovedTo, bool RestoredFromBackup);
+
+/// <summary>Why saving failed, in words the player can act on.</summary>
+public enum SaveFailureReason { ReadOnly, DiskFull, Other }
+
+/// <summary>The first failed save of a session: the player is told progress is not being kept, and why.</summary>
+public sealed record SaveFailureNotice(string SavePath, SaveFailureReason Reason, string Detail)
+{
+    internal static SaveFailureReason ReasonOf(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return SaveFailureReason.ReadOnly;
+        // errno of a full disk (ENOSPC) and a read-only file system (EROFS) as .NET reports them on Unix
+        int code = e.HResult & 0xFFFF;
+        if (code == 28 || code == 0x70 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)) return SaveFailureReason.DiskFull;
+        if (code == 30 || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)) return SaveFailureReason.ReadOnly;
+        return SaveFailureReason.Other;
+    }
+}

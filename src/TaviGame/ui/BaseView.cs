@@ -46,6 +46,9 @@ public class BaseView : MonoBehaviour
     /// </summary>
     public virtual bool HandlesBackKeyItself => false;
 
+    /// <summary>False for a view the player must answer (a battle's result): the back key does not close it.</summary>
+    public virtual bool ClosesOnBackKey => true;
+
     public virtual void OnExit(BaseContext context) { }
     public virtual void OnPause(BaseContext context) { }
     public virtual void OnResume(BaseContext context) { }

@@ -40,6 +40,19 @@ internal sealed class FrameRenderer : IDisposable
 
     public int LastDrawCalls => _batch.DrawCalls;
     public int LastQuads => _batch.QuadsDrawn;
+    private bool _drewOnce;
+
+    /// <summary>The textures of the last frame's draw calls in order, for the log and the draw call bench.</summary>
+    public string DescribeLastFrame()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var t in _batch.CallTextures)
+        {
+            if (sb.Length > 0) sb.Append(", ");
+            sb.Append(t == null ? "?" : string.IsNullOrEmpty(t.Name) ? t.Width + "x" + t.Height : t.Name);
+        }
+        return sb.ToString();
+    }
 
     public void Draw(E.DrawList list, int width, int height)
     {
@@ -67,6 +80,12 @@ internal sealed class FrameRenderer : IDisposable
             else DrawText(in it, inWorld ? world : E.Matrix2D.identity);
         }
         _batch.End();
+        if (!_drewOnce)
+        {
+            _drewOnce = true;
+            var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            E.Log.Info($"First frame drawn {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started");
+        }
     }
 
     private Rectangle ClipRectangle(E.DrawList list, int index, in E.Matrix2D world)
@@ -164,6 +183,7 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_drewOnce) E.Log.Info($"Last frame: {_batch.DrawCalls} draw calls, {_batch.QuadsDrawn} quads; textures: {DescribeLastFrame()}");
         _batch.Dispose();
         _textures.Dispose();
     }

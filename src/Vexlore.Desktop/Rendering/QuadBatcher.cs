@@ -22,6 +22,11 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     private Rectangle _scissor, _fullScreen;
     private bool _begun;
 
+    private readonly Texture2D?[] _callTextures = new Texture2D?[256];
+
+    /// <summary>The texture of each draw call since the last <see cref="Begin"/> (the first 256).</summary>
+    public ReadOnlySpan<Texture2D?> CallTextures => _callTextures.AsSpan(0, Math.Min(DrawCalls, _callTextures.Length));
+
     /// <summary>Draw calls issued since the last <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
     public int QuadsDrawn { get; private set; }
@@ -98,6 +103,7 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
             _effect.Texture = _texture;
             _effect.CurrentTechnique.Passes[0].Apply();
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
+            if (DrawCalls < _callTextures.Length) _callTextures[DrawCalls] = _texture;
             DrawCalls++;
             QuadsDrawn += _quads;
         }

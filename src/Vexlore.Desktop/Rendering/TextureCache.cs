@@ -35,7 +35,7 @@ internal sealed class TextureCache : IDisposable
         {
             if (tex.Pixels != null)
             {
-                var t = new Texture2D(_device, tex.width, tex.height, false, SurfaceFormat.Color);
+                var t = new Texture2D(_device, tex.width, tex.height, false, SurfaceFormat.Color) { Name = tex.name };
                 Upload(tex, t);
                 _made.Add(t);
                 return t;
@@ -44,6 +44,7 @@ internal sealed class TextureCache : IDisposable
             {
                 using var fs = File.OpenRead(tex.FilePath);
                 var t = Texture2D.FromStream(_device, fs, DefaultColorProcessors.PremultiplyAlpha);
+                t.Name = tex.name;
                 _made.Add(t);
                 return t;
             }

@@ -52,7 +52,7 @@ public static class GameLoop
         Time.Reset();
         Application.Reset();
         Rng.InitState(options.Seed);
-        _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0;
+        _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0; _stepsPerFrame = 1;
         DrawList.Clear();
         WorldReset?.Invoke();
     }
@@ -76,10 +76,30 @@ public static class GameLoop
         for (int i = _delayed.Count - 1; i >= 0; i--) if (_delayed[i].Obj._destroyed) _delayed.RemoveAt(i);
     }
 
+    private static int _stepsPerFrame = 1;
+
+    /// <summary>
+    /// How many whole steps of the frame's length each frame runs (1 to 4), drawing only after the last: the game
+    /// then runs that many times faster, game time and real-time waits alike, exactly as it would run at that many
+    /// times the frame rate, so a seeded game comes out the same at any setting.
+    /// </summary>
+    public static int StepsPerFrame
+    {
+        get => _stepsPerFrame;
+        set => _stepsPerFrame = Math.Clamp(value, 1, 4);
+    }
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public static void Tick(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        // read once: a step that changes the setting changes the next frame, not this one
+        int steps = _stepsPerFrame;
+        for (int i = 0; i < steps; i++) Step(realDelta, i == steps - 1);
+    }
+
+    private static void Step(float realDelta, bool draw)
+    {
         Time.frameCount++;
         float clamped = MathF.Min(realDelta, Time.maximumDeltaTime);
         Time.unscaledDeltaTime = realDelta;
@@ -87,11 +107,13 @@ public static class GameLoop
         Time.deltaTime = clamped * Time.timeScale;
         Time.smoothDeltaTime = Time.smoothDeltaTime * 0.8f + Time.deltaTime * 0.2f;
 
+        long probe = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Input.BeginFrame();
         SceneManager.ProcessPending();
 
         // what was created since the last frame (or by a scene load) starts before its first fixed step and contact
         RunStarts();
+        AllocationProbe.Mark("frame start", ref probe);
 
         // fixed steps run on game time
         _fixedAccumulator += Time.deltaTime;
@@ -107,8 +129,11 @@ public static class GameLoop
             Time._fixedTime += Time.fixedDeltaTime;
             Time._time = Time._fixedTime;
             RunPhase(Phase.FixedUpdate);
+            AllocationProbe.Mark(null, ref probe);
             Physics2D.Step(Time.fixedDeltaTime);
+            AllocationProbe.Mark("physics", ref probe);
             Routines.Run(WaitKind.FixedStep);
+            AllocationProbe.Mark(null, ref probe);
             Time.inFixedTimeStep = false;
         }
         Time.deltaTime = frameDelta;
@@ -121,19 +146,29 @@ public static class GameLoop
         }
 
         RunStarts();
+        AllocationProbe.Mark("starts", ref probe);
         BeforeUpdate?.Invoke();
+        AllocationProbe.Mark("before update", ref probe);
         RunPhase(Phase.Update);
+        AllocationProbe.Mark(null, ref probe);
         Routines.Run(WaitKind.NextFrame);
+        AllocationProbe.Mark(null, ref probe);
         AfterUpdate?.Invoke();
+        AllocationProbe.Mark("after update (tweens, UI events)", ref probe);
         RunPhase(Phase.LateUpdate);
+        AllocationProbe.Mark(null, ref probe);
 
-        Render?.Invoke();
+        if (draw) Render?.Invoke();
+        AllocationProbe.Mark("render", ref probe);
 
         Routines.Run(WaitKind.EndOfFrame);
+        AllocationProbe.Mark(null, ref probe);
         AudioDevice.Current.Update(realDelta);
         ProcessDestroys();
+        AllocationProbe.Mark("destroys", ref probe);
         Lifecycle.Compact();
         if (PlayerPrefs.IsDirty) PlayerPrefs.Save();
+        AllocationProbe.Mark("end of frame", ref probe);
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of 1/<paramref name="fps"/> seconds each.</summary>
@@ -175,6 +210,7 @@ public static class GameLoop
         {
             var b = live[i];
             if (b == null || !b._started) continue;
+            long before = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 switch (phase)
@@ -185,6 +221,11 @@ public static class GameLoop
                 }
             }
             catch (Exception e) { Log.Error($"{phase} of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+            if (AllocationProbe.Enabled)
+            {
+                long d = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (d > 0) AllocationProbe.Add(b.GetType(), phase, d);
+            }
         }
     }
 
@@ -205,5 +246,37 @@ public static class GameLoop
         _destroyQueue.Clear();
         foreach (var o in _destroyWork) DestroyNow(o);
         _destroyWork.Clear();
+    }
+}
+
+/// <summary>
+/// Finds what allocates in a running frame (benches and tests only): bytes by behaviour type and phase, by
+/// routine, and by the loop's own parts. Off, it costs one static read per call.
+/// </summary>
+internal static class AllocationProbe
+{
+    public static bool Enabled;
+    public static readonly Dictionary<string, long> Bytes = new();
+
+    public static void Add(Type type, object phase, long bytes)
+    {
+        Enabled = false;
+        Add(type.Name + "." + phase, bytes);
+    }
+
+    public static void Add(string key, long bytes)
+    {
+        Enabled = false;
+        Bytes[key] = Bytes.GetValueOrDefault(key) + bytes;
+        Enabled = true;
+    }
+
+    /// <summary>Books what the frame allocated since <paramref name="from"/> under <paramref name="key"/> (null: already booked in detail).</summary>
+    public static void Mark(string? key, ref long from)
+    {
+        if (!Enabled) return;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (key != null && now > from) Add(key, now - from);
+        from = GC.GetAllocatedBytesForCurrentThread();
     }
 }

@@ -84,6 +84,22 @@ public static class PlayerPrefs
         return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
     }
 
+    /// <summary>
+    /// A stored whole number that must lie in [<paramref name="min"/>, <paramref name="max"/>]. A value outside it, or of
+    /// another kind, cannot be used: it is logged and replaced by <paramref name="fallback"/>, in the file too.
+    /// A missing key gives the fallback without a word.
+    /// </summary>
+    public static int GetIntInRange(string key, int min, int max, int fallback)
+    {
+        EnsureLoaded();
+        if (!_values.TryGetValue(key, out var e)) return fallback;
+        if (e.Kind == Kind.Int && e.I >= min && e.I <= max) return e.I;
+        string was = e.Kind switch { Kind.Int => e.I.ToString(CultureInfo.InvariantCulture), Kind.Float => e.F.ToString(CultureInfo.InvariantCulture), _ => "\"" + e.S + "\"" };
+        Log.Warning($"Preference {key} = {was} is not a whole number from {min} to {max}; using {fallback}");
+        SetInt(key, fallback);
+        return fallback;
+    }
+
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         EnsureLoaded();

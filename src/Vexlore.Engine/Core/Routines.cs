@@ -176,6 +176,15 @@ internal static class Routines
             }
             if (!ready) continue;
             r.ResumedFrame = frame;
+            if (AllocationProbe.Enabled)
+            {
+                string key = "routine " + (r.Owner?.GetType().Name ?? "?") + "." + (r.Name ?? r.Stack[Math.Max(0, r.Depth - 1)]?.GetType().Name);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Advance(r);
+                long d = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (d > 0) AllocationProbe.Add(key, d);
+                continue;
+            }
             Advance(r);
         }
         if (phase == WaitKind.NextFrame) Compact();

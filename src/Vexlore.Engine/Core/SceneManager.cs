@@ -38,6 +38,13 @@ public static class SceneManager
 
     internal static IReadOnlyList<GameObject> RootObjects => _roots;
 
+    /// <summary>Copies every root object (of the active scene and the ones kept across loads) into <paramref name="into"/>.</summary>
+    public static void GetRootObjects(List<GameObject> into)
+    {
+        into.Clear();
+        into.AddRange(_roots);
+    }
+
     public static int sceneCountInBuildSettings => _order.Count;
 
     internal static void ResetAll(bool keepBuilders)

@@ -11,6 +11,9 @@ public class Transform : Component
     private Matrix2D _world = Matrix2D.identity;
     private bool _dirty = true;
     private int _version;
+    // colliders on this object: a move queues it for the next physics query instead of every query syncing all
+    internal int _colliderCount;
+    internal bool _physicsQueued;
 
     /// <summary>Bumped on every change of this transform or an ancestor; lets followers cache.</summary>
     public int version => _version;
@@ -151,6 +154,7 @@ public class Transform : Component
     protected internal void MarkDirty()
     {
         _version++;
+        if (_colliderCount > 0 && !_physicsQueued) Physics2D.QueueMoved(this);
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

@@ -27,6 +27,24 @@ public static class UserData
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "vexlore");
     }
 
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot be the data folder (it, or a folder above it, is a file), in plain words;
+    /// null when it can be used or made.
+    /// </summary>
+    public static string? FolderProblem(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        for (var d = full; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+        {
+            if (Directory.Exists(d)) return null;
+            if (File.Exists(d))
+                return d == full
+                    ? $"the data folder {full} is a file, not a folder; move the file away or choose another folder with --data-dir"
+                    : $"the data folder {full} cannot be made because {d} is a file; choose another folder with --data-dir";
+        }
+        return null;
+    }
+
     public static string LogFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
@@ -40,17 +58,26 @@ public static class UserData
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(data);
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            if (SimulateCrashBeforeRename) throw new IOException("simulated crash before rename");
+            if (keepBackup && File.Exists(path))
+            {
+                try { File.Copy(path, path + ".bak", true); } catch (IOException e) { Log.Warning("Backup of " + path + " failed: " + e.Message); }
+            }
+            File.Move(tmp, path, true);
         }
-        if (SimulateCrashBeforeRename) throw new IOException("simulated crash before rename");
-        if (keepBackup && File.Exists(path))
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && !SimulateCrashBeforeRename)
         {
-            try { File.Copy(path, path + ".bak", true); } catch (IOException e) { Log.Warning("Backup of " + path + " failed: " + e.Message); }
+            // a write that failed leaves nothing half-made behind (a folder where the file should be, a full disk)
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+            throw;
         }
-        File.Move(tmp, path, true);
     }
 
     /// <summary>A test hook: when set, atomic writes stop after the temporary file, as a crash would.</summary>

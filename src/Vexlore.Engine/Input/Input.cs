@@ -66,18 +66,33 @@ public static partial class Input
 
     // ---- feeding (host and tests) ----
 
-    public static void SetKeyState(KeyCode k, bool down)
+    /// <summary>
+    /// While true the feeding methods below are ignored and only the <c>Inject</c> methods reach the game: a scripted
+    /// run must not be disturbed by wherever the real mouse happens to be. Cleared with the world.
+    /// </summary>
+    public static bool devicesIgnored { get; set; }
+
+    public static void SetKeyState(KeyCode k, bool down) { if (!devicesIgnored) RawKey(k, down); }
+    public static void SetPointer(Vector2 screenPosition) { if (!devicesIgnored) _rawPointer = screenPosition; }
+    public static void SetMouseButton(int button, bool down) => SetKeyState(KeyCode.Mouse0 + button, down);
+    public static void AddScroll(Vector2 delta) { if (!devicesIgnored) _rawScroll += delta; }
+
+    // ---- synthetic input: the same path as the devices, but never ignored ----
+
+    public static void InjectPointer(Vector2 screenPosition) => _rawPointer = screenPosition;
+    public static void InjectKey(KeyCode k, bool down) => RawKey(k, down);
+    public static void InjectMouseButton(int button, bool down) => RawKey(KeyCode.Mouse0 + button, down);
+    /// <summary>Down next frame, up the frame after.</summary>
+    public static void InjectPressOnce(KeyCode k) { RawKey(k, true); _releaseNext[(int)k] = true; }
+
+    private static void RawKey(KeyCode k, bool down)
     {
         _raw[(int)k] = down;
         if (down) _pressedSinceLast[(int)k] = true;
     }
 
-    public static void SetPointer(Vector2 screenPosition) => _rawPointer = screenPosition;
-    public static void SetMouseButton(int button, bool down) => SetKeyState(KeyCode.Mouse0 + button, down);
-    public static void AddScroll(Vector2 delta) => _rawScroll += delta;
-
     /// <summary>Presses and releases a key across the next two frames (for tests and simulated taps).</summary>
-    public static void PressOnce(KeyCode k) { SetKeyState(k, true); _releaseNext[(int)k] = true; }
+    public static void PressOnce(KeyCode k) { if (devicesIgnored) return; RawKey(k, true); _releaseNext[(int)k] = true; }
 
     /// <summary>A tap at a screen position: down next frame, up the frame after.</summary>
     public static void Tap(Vector2 screenPosition) { SetPointer(screenPosition); PressOnce(KeyCode.Mouse0); }
@@ -124,5 +139,6 @@ public static partial class Input
     {
         Array.Clear(_raw); Array.Clear(_now); Array.Clear(_prev); Array.Clear(_pressedSinceLast); Array.Clear(_releaseNext);
         _rawPointer = _pointer = _prevPointer = Vector2.zero; _rawScroll = _scroll = Vector2.zero; _touchCount = 0; _anyDown = false;
+        devicesIgnored = false;
     }
 }

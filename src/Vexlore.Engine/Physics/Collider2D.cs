@@ -26,7 +26,14 @@ public abstract partial class Collider2D : Behaviour
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector2 offset { get => _offset; set { _offset = value; _shapeDirty = true; } }
+    public Vector2 offset { get => _offset; set { _offset = value; ShapeChanged(); } }
+
+    /// <summary>The shape must be rebuilt: the next query or step picks it up.</summary>
+    internal void ShapeChanged()
+    {
+        _shapeDirty = true;
+        if (_inWorld && !transform._physicsQueued) Physics2D.QueueMoved(transform);
+    }
 
     /// <summary>The rigidbody this collider is part of (on its object or an ancestor), or null for a static collider.</summary>
     public Rigidbody2D? attachedRigidbody => _rb;
@@ -176,7 +183,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     private float _radius = 0.5f;
 
-    public float radius { get => _radius; set { _radius = MathF.Max(0f, value); _shapeDirty = true; } }
+    public float radius { get => _radius; set { _radius = MathF.Max(0f, value); ShapeChanged(); } }
 
     internal override bool IsCircle => true;
 
@@ -194,7 +201,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     private Vector2 _size = Vector2.one;
 
-    public Vector2 size { get => _size; set { _size = new Vector2(MathF.Max(0f, value.x), MathF.Max(0f, value.y)); _shapeDirty = true; } }
+    public Vector2 size { get => _size; set { _size = new Vector2(MathF.Max(0f, value.x), MathF.Max(0f, value.y)); ShapeChanged(); } }
 
     internal override bool IsCircle => false;
 

@@ -23,7 +23,9 @@ public static partial class Physics2D
     private static readonly List<Collider2D?> _colliders = new(256);
     private static readonly List<Rigidbody2D?> _bodies = new(64);
     private static int _colliderHoles, _bodyHoles;
-    private static int _attachEpoch;
+    private static int _attachEpoch, _syncedEpoch = -1;
+    // transforms with colliders moved since the last sync; a query syncs only these
+    private static readonly List<Transform> _moved = new(256);
     private static readonly uint[] _matrix = new uint[32];
     private static Vector2 _gravity = new(0, -9.81f);
 
@@ -49,6 +51,9 @@ public static partial class Physics2D
 
     private static World W => _world ??= CreateWorld();
 
+    /// <summary>The physics library's world behind this layer (benches compare against it).</summary>
+    internal static World? AetherWorld => _world;
+
     private static World CreateWorld()
     {
         // the library's sub-stepping for fast bodies allocates every step; our bodies are slow and hits go through queries
@@ -70,6 +75,8 @@ public static partial class Physics2D
     {
         _world = null;
         _colliders.Clear(); _bodies.Clear(); _colliderHoles = _bodyHoles = 0;
+        foreach (var t in _moved) t._physicsQueued = false;
+        _moved.Clear();
         _attachEpoch++;
         Array.Fill(_matrix, uint.MaxValue);
         _gravity = new Vector2(0, -9.81f);
@@ -126,7 +133,37 @@ public static partial class Physics2D
         _colliders.Add(c);
         c._seenVersion = int.MinValue; c._seenEpoch = -1; c._shapeDirty = true;
         if (c._rb != null && c._rb._body == null) c._rb = null;
+        c.transform._colliderCount++;
         SyncCollider(c);
+    }
+
+    internal static void QueueMoved(Transform t)
+    {
+        t._physicsQueued = true;
+        _moved.Add(t);
+    }
+
+    /// <summary>Brings the colliders of moved transforms up to date; everything after bodies were added or removed.</summary>
+    private static void SyncMoved()
+    {
+        if (_syncedEpoch != _attachEpoch) { SyncTransforms(); return; }
+        for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb != null) SyncBody(rb); }
+        DrainMoved();
+    }
+
+    private static void DrainMoved()
+    {
+        // a sync can move nothing else, but a collider removed meanwhile is skipped by its flag
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t._physicsQueued = false;
+            if (t._colliderCount == 0) continue;
+            var comps = t.gameObject.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider2D c && c._inWorld) SyncCollider(c);
+        }
+        _moved.Clear();
     }
 
     internal static void RemoveCollider(Collider2D c)
@@ -135,6 +172,7 @@ public static partial class Physics2D
         EndContacts(c);
         DestroyFixture(c);
         c._inWorld = false;
+        c.transform._colliderCount--;
         c._rb = null;
         if (c._index >= 0 && c._index < _colliders.Count && ReferenceEquals(_colliders[c._index], c)) { _colliders[c._index] = null; _colliderHoles++; }
         c._index = -1;
@@ -209,6 +247,9 @@ public static partial class Physics2D
     {
         for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb != null) SyncBody(rb); }
         for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c != null) SyncCollider(c); }
+        for (int i = 0; i < _moved.Count; i++) _moved[i]._physicsQueued = false;
+        _moved.Clear();
+        _syncedEpoch = _attachEpoch;
     }
 
     private static void SyncBody(Rigidbody2D rb)
@@ -484,7 +525,7 @@ public static partial class Physics2D
 
     private static void PrepareQuery()
     {
-        if (autoSyncTransforms) SyncTransforms();
+        if (autoSyncTransforms) SyncMoved();
     }
 
     private static int RunOverlap(Collider2D[]? results, int layerMask, float x0, float y0, float x1, float y1)

@@ -2,13 +2,18 @@
 """Merges the table and view texts into the ten LTLocalization files.
 
 Texts defined here replace their keys; keys added elsewhere (view texts) are kept as they are.
+Run from anywhere: python3 tools/TableGen/gen_texts.py [--out DIR]; --out merges into the files in DIR instead.
 """
 import json, os, sys
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import texts_monsters, texts_other, texts_stages
 
 LANGS = ["EN", "CN", "FR", "GE", "IT", "RU", "SP", "PT", "TA", "TK"]
-OUT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "Resources", "LTLocalization"))
+OUT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "src", "TaviGame", "Resources", "LTLocalization"))
+if len(sys.argv) == 3 and sys.argv[1] == "--out":
+    OUT = sys.argv[2]
+elif len(sys.argv) != 1:
+    sys.exit("usage: gen_texts.py [--out DIR]")
 os.makedirs(OUT, exist_ok=True)
 ours = {}
 for mod in (texts_monsters, texts_other, texts_stages):

@@ -1,13 +1,19 @@
 #!/usr/bin/env python3
 """Writes the nineteen game tables (tab-separated) from the design below.
 
-Run from anywhere: python3 src/TaviGame/data/TableGen/gen_tables.py
+Run from anywhere: python3 tools/TableGen/gen_tables.py [--out DIR]
 The .txt tables are committed; change numbers here and regenerate.
+--out writes them elsewhere (the tests compare that with the committed tables).
 """
-import os
+import os, sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-OUT = os.path.normpath(os.path.join(HERE, "..", "..", "Resources", "GameData", "TableData"))
+OUT = os.path.normpath(os.path.join(HERE, "..", "..", "src", "TaviGame", "Resources", "GameData", "TableData"))
+if len(sys.argv) == 3 and sys.argv[1] == "--out":
+    OUT = sys.argv[2]
+elif len(sys.argv) != 1:
+    sys.exit("usage: gen_tables.py [--out DIR]")
+os.makedirs(OUT, exist_ok=True)
 
 def fmt(v):
     if isinstance(v, bool):

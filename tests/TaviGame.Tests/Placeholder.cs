@@ -1,1 +1,0 @@
-namespace TaviGame.Tests; public class Placeholder { [Fact] public void Builds() { } }
