@@ -16,6 +16,7 @@ public class GuideFlowTests : WorldTest
         canvas.gameObject.tag = UIManager.UIRootTag;
         canvas.gameObject.AddComponent<GraphicRaycaster>();
         _root = canvas.rectTransform;
+        UIBuilder.EnsureEventSystem();
         UIManager.Instance.Init();
         _guide = GuideManager.Instance ?? fw.gameObject.AddComponent<GuideManager>();
         Frames(1);
@@ -245,5 +246,48 @@ public class GuideFlowTests : WorldTest
         Assert.True(FramesUntil(() => EngineObject.IsNull(hand), maxFrames: 45 * 5));
         Assert.Equal(2, hand.MovesCompleted);
         Assert.Equal(1, PlayerPrefs.GetInt(ShowHand.CompoundOverKey));
+    }
+
+    private static (int code, string? failure) Play(string script)
+    {
+        var runner = ScriptRunner.Start(script);
+        int code = ScriptRunner.RunHeadless(runner, 45 * 30);
+        return (code, runner.Failure);
+    }
+
+    [Fact]
+    public void A_scripted_player_follows_the_guide_through_its_steps()
+    {
+        Targets();
+        Start("1");
+        var (code, failure) = Play("tap-guide\ntap-guide\ntap-guide\n");
+        Assert.True(code == 0, failure);
+        foreach (var id in new[] { "1", "2", "3" }) Assert.True(PlayerPrefs.HasKey(id), id);
+    }
+
+    [Fact]
+    public void Tap_guide_fails_with_code_5_when_no_step_shows()
+    {
+        Targets();
+        var (code, failure) = Play("wait 0.1\ntap-guide 0.5\n");
+        Assert.Equal(ScriptRunner.ExitStepFailed, code);
+        Assert.Contains("step 2 (line 2): no guide step is showing", failure);
+    }
+
+    [Fact]
+    public void The_mask_keeps_touches_off_everything_but_the_target()
+    {
+        var (go, _) = Targets();
+        var other = UIBuilder.CreateButton("Other", _root, new Vector2(-600, -350), new Vector2(200, 100), "X", Color.white);
+        int otherClicks = 0;
+        other.onClick.AddListener(() => otherClicks++);
+        Frames(1);
+        Start("1");
+        Frames(2);
+        var (code, failure) = Play("tap Other\n");
+        Assert.Equal(ScriptRunner.ExitStepFailed, code);
+        Assert.Contains("covered", failure);
+        Assert.Equal(0, otherClicks);
+        Assert.Equal("1", Showing());
     }
 }
