@@ -185,6 +185,8 @@ public static class MenuScreen
         var bg = UIBuilder.CreateStretched("Background", root).gameObject.AddComponent<Image>();
         bg.sprite = Resources.Load<Sprite>("Texture/LoadingPic/loading" + picture) ?? TransitionVisuals.GradientSprite(picture);
         bg.raycastTarget = false;
+        // the picture keeps its shape at every window shape: it covers the screen and is cut, never stretched
+        bg.gameObject.AddComponent<CoverParent>();
         return root;
     }
 

@@ -168,7 +168,10 @@ public sealed class TaviGameFramework : MonoBehaviour
         // 10: services, in this order
         gameObject.AddComponent<AudioManager>();
         gameObject.AddComponent<ClaimTimerHelper>();
-        //    then PluginManager, GuideManager, TaviIAPManager, IapResultManager once their areas land on main
+        gameObject.AddComponent<PluginManager>();
+        gameObject.AddComponent<GuideManager>();
+        gameObject.AddComponent<TaviIAPManager>();
+        gameObject.AddComponent<IapResultManager>();
         // 11
         yield return Yielders.EndOfFrame;
         // the home scene talks to the game server when one is configured

@@ -34,7 +34,9 @@ public class UnlockPlaceContext : BaseContext
 public class MonsterLabContext : BaseContext
 {
     public const string ViewPath = "View/HomeScene/MonsterLabView";
-    public MonsterLabContext() : base(new UIType(ViewPath)) { }
+    /// <summary>The last one created.</summary>
+    public static MonsterLabContext? Instance;
+    public MonsterLabContext() : base(new UIType(ViewPath)) { Instance = this; }
 }
 
 public class MonsterViewContext : BaseContext
@@ -52,8 +54,10 @@ public class MonsterCompactContext : BaseContext
 public class MonsterInfoViewContext : BaseContext
 {
     public const string ViewPath = "View/HomeScene/MonsterInfoView";
+    /// <summary>The last one created.</summary>
+    public static MonsterInfoViewContext? Instance;
     public string monsterId;
-    public MonsterInfoViewContext(string monsterId) : base(new UIType(ViewPath)) { this.monsterId = monsterId; }
+    public MonsterInfoViewContext(string monsterId) : base(new UIType(ViewPath)) { this.monsterId = monsterId; Instance = this; }
 }
 
 public class SignContext : BaseContext

@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>One line of a leaderboard: a run's best.</summary>
+public sealed class LeaderboardEntry
+{
+    public string player = "";
+    public long score;
+    /// <summary>When this best was set, UTC, ISO 8601.</summary>
+    public string date = "";
+    /// <summary>The run that set it; a run's later, higher best replaces its line.</summary>
+    public string run = "";
+}
+
+/// <summary>The leaderboards file: lines per leaderboard id, best first.</summary>
+public sealed class LeaderboardFile
+{
+    public int version = 1;
+    public Dictionary<string, List<LeaderboardEntry>> boards = new();
+}
+
+/// <summary>
+/// Game services on the desktop: the local player is always signed in, and leaderboards live in "leaderboard.json" in
+/// the user data folder. A file that does not read is moved aside and a new one started.
+/// </summary>
+public sealed class LocalGameServices : IGameServices
+{
+    public const string FileName = "leaderboard.json";
+    /// <summary>Lines kept per leaderboard.</summary>
+    public const int MaxEntries = 50;
+    public const int MaxFileBytes = 256 * 1024;
+    public const int MaxNameLength = 24;
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
+
+    public bool IsSupported => true;
+    public bool IsAuthenticated { get; private set; }
+    public string PlayerName { get; }
+
+    /// <summary>The run scores are reported for (set by the plugin front before each report).</summary>
+    public string CurrentRun = "";
+
+    /// <summary>Raised when the leaderboard screen is asked for; the desktop shows its own.</summary>
+    public Func<string, LocalGameServices, PlatformOverlay?> leaderboardScreen = (id, s) => LeaderboardOverlay.Open(s, id);
+
+    public LocalGameServices(string? playerName = null)
+    {
+        PlayerName = CleanName(playerName ?? DefaultPlayerName());
+    }
+
+    public static string FilePath => Path.Combine(UserData.Folder, FileName);
+
+    public void Authenticate(Action<bool> done)
+    {
+        IsAuthenticated = true;
+        done?.Invoke(true);
+    }
+
+    public void ShowLeaderboard(string leaderboardId) => leaderboardScreen(leaderboardId ?? "", this);
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        bool ok = Submit(score, leaderboardId ?? "", DateTime.UtcNow);
+        done?.Invoke(ok);
+    }
+
+    /// <summary>Records a run's best; false when the score is not a score or the file cannot be written.</summary>
+    public bool Submit(long score, string leaderboardId, DateTime whenUtc)
+    {
+        if (score < 0) return false;
+        var file = Read();
+        if (!file.boards.TryGetValue(leaderboardId, out var list)) file.boards[leaderboardId] = list = new List<LeaderboardEntry>();
+        var run = string.IsNullOrEmpty(CurrentRun) ? Guid.NewGuid().ToString("N") : CurrentRun;
+        var mine = list.Find(e => e.run == run);
+        string date = whenUtc.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        if (mine == null) list.Add(new LeaderboardEntry { player = PlayerName, score = score, date = date, run = run });
+        else if (score > mine.score) { mine.score = score; mine.date = date; mine.player = PlayerName; }
+        else return true;
+        Sort(list);
+        if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
+        try
+        {
+            UserData.WriteAllBytesAtomic(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, Json));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugx.LogWarning("Leaderboard not saved: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Best first; of equal scores the newest first.</summary>
+    private static void Sort(List<LeaderboardEntry> list) => list.Sort((a, b) =>
+    {
+        int c = b.score.CompareTo(a.score);
+        return c != 0 ? c : string.CompareOrdinal(b.date, a.date);
+    });
+
+    /// <summary>The lines of one leaderboard, best first.</summary>
+    public List<LeaderboardEntry> Entries(string leaderboardId)
+    {
+        var file = Read();
+        return file.boards.TryGetValue(leaderboardId ?? "", out var list) ? list : new List<LeaderboardEntry>();
+    }
+
+    private static LeaderboardFile Read()
+    {
+        string path;
+        try { path = FilePath; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new LeaderboardFile(); }
+        if (!File.Exists(path)) return new LeaderboardFile();
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes) throw new JsonException("file too large");
+            var file = JsonSerializer.Deserialize<LeaderboardFile>(File.ReadAllBytes(path), Json) ?? throw new JsonException("empty");
+            file.boards ??= new();
+            foreach (var key in file.boards.Keys.ToList())
+            {
+                var list = file.boards[key];
+                if (list == null) { file.boards.Remove(key); continue; }
+                list.RemoveAll(e => e == null || e.score < 0);
+                foreach (var e in list) { e.player = CleanName(e.player ?? ""); e.date ??= ""; e.run ??= ""; }
+                Sort(list);
+            }
+            return file;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            for (int n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;
+            try { File.Move(path, aside); } catch (Exception me) when (me is IOException or UnauthorizedAccessException) { }
+            Debugx.LogWarning("Leaderboard file unreadable (" + e.Message + "); moved aside to " + aside);
+            return new LeaderboardFile();
+        }
+    }
+
+    private static string DefaultPlayerName()
+    {
+        var configured = TaviGameData.Instance?.networkConfig?.userName;
+        if (!string.IsNullOrWhiteSpace(configured)) return configured;
+        try { return Environment.UserName; }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException) { return ""; }
+    }
+
+    /// <summary>A name fit to show: printable characters only, trimmed, at most <see cref="MaxNameLength"/>.</summary>
+    public static string CleanName(string name)
+    {
+        var sb = new StringBuilder(Math.Min(name.Length, MaxNameLength));
+        foreach (var ch in name)
+        {
+            if (sb.Length >= MaxNameLength) break;
+            if (char.IsLetterOrDigit(ch) || ch == ' ' || ch == '-' || ch == '_' || ch == '.') sb.Append(ch);
+        }
+        var s = sb.ToString().Trim();
+        return s.Length == 0 ? "Player" : s;
+    }
+}
