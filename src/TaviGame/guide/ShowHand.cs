@@ -6,7 +6,7 @@ namespace TaviGame;
 /// The lab's demonstrating hand: it drags from the shop to the owned list until the player has bought two monsters,
 /// then drags the two owned monsters into the compose slots twice. Its points are world positions of the lab's layout.
 /// </summary>
-public class ShowHand : MonoBehaviour
+public class ShowHand : MonoBehaviour, ILabHand
 {
     public const string ResourcePath = "View/HomeScene/shou";
     public const string DirectOverKey = "directover";
@@ -19,7 +19,6 @@ public class ShowHand : MonoBehaviour
     public static readonly Vector3 ComposeRight = new(1.9f, -1.1f, 0f);
 
     public static readonly string[] LabButtons = { "Quit_Button", "MonsterIllustration", "OwnedMonsterPanel/Pages/LastPage", "OwnedMonsterPanel/Pages/NextPage" };
-    public static readonly string[] HubButtons = { "gold/buycoin", "video/buycoin" };
     public static readonly string[] LabSlots = { "ComposePanel/12", "ComposePanel/13", "16" };
 
     public List<Vector3> PointsList = new();
@@ -30,8 +29,6 @@ public class ShowHand : MonoBehaviour
 
     /// <summary>The lab view whose buttons the hand gives back when its buying demonstration is over.</summary>
     public Transform? labRoot;
-    /// <summary>Switches the lab's drag slots on or off (the lab knows its slot type).</summary>
-    public Action<Transform, IEnumerable<string>, bool>? setSlotsEnabled;
 
     /// <summary>How many demonstration movements have finished (tests watch it).</summary>
     public int MovesCompleted { get; private set; }
@@ -42,6 +39,7 @@ public class ShowHand : MonoBehaviour
     protected override void Start()
     {
         count = 0;
+        labRoot ??= MonsterLabView.Instance != null ? MonsterLabView.Instance.transform : transform.parent;
         trail = transform.Find("New_TUOWEI")?.gameObject;
         trail?.SetActive(false);
     }
@@ -119,17 +117,10 @@ public class ShowHand : MonoBehaviour
         if (labRoot != null)
         {
             labRoot.BanButton(LabButtons, true);
-            setSlotsEnabled?.Invoke(labRoot, LabSlots, true);
+            labRoot.BanRayCast<BagItem>(LabSlots, true);
         }
-        var hub = HomeSceneMainMenuViewRoot();
-        hub?.BanButton(HubButtons, true);
+        MonsterLabView.SetHubButtons(true);
         TaviEventManager.Instance.PostNotification(TaviEventKey.GUIDE_EVENT_START, null, new GuideEvent("11002"));
-    }
-
-    private static Transform? HomeSceneMainMenuViewRoot()
-    {
-        var ui = UIManager.Instance.UIDict;
-        return ui.TryGetValue(HomeSceneMainMenuContext.ViewPath, out var go) && !EngineObject.IsNull(go) ? go.transform : null;
     }
 
     public void ShowCompound()
