@@ -57,6 +57,9 @@ public class GuideView_ : MonoBehaviour
 
     protected override void Awake()
     {
+        // a step without a target stays until the next step shows
+        var before = Instance;
+        if (before != null && !EngineObject.IsNull(before) && before.StepId == TemplateOnlyStep) Destroy(before.gameObject);
         Instance = this;
         var root = GameObject.FindWithTag(UIManager.UIRootTag);
         if (root != null) transform.SetParent(root.transform, false);
@@ -84,15 +87,53 @@ public class GuideView_ : MonoBehaviour
             if (img != null) img.color = new Color(0, 0, 0, isOpaque ? 0.3f : 0f);
         }
 
-        hightLightButtonGameObj = GameObject.Find(buttonPath);
-        if (hightLightButtonGameObj == null || !hightLightButtonGameObj.activeInHierarchy)
+        hightLightButtonGameObj = FindTarget();
+        if (hightLightButtonGameObj == null)
         {
-            Debugx.LogError("ID " + guideData.Id + " Can't find your button  " + buttonPath);
-            _ended = true;
-            Destroy(gameObject);
+            // a target that comes with a short animation (a result panel, a list filling in) gets a moment to appear
+            SetShown(false);
+            StartRoutine(WaitForTarget());
             return;
         }
+        Show();
+    }
 
+    /// <summary>How long a step waits for its target to appear before it gives up, in real seconds.</summary>
+    public const float TargetGrace = 2f;
+
+    private GameObject? FindTarget()
+    {
+        var go = GameObject.Find(buttonPath);
+        return go != null && go.activeInHierarchy ? go : null;
+    }
+
+    private System.Collections.IEnumerator WaitForTarget()
+    {
+        float until = Time.realtimeSinceStartup + TargetGrace;
+        while (Time.realtimeSinceStartup < until)
+        {
+            yield return null;
+            hightLightButtonGameObj = FindTarget();
+            if (hightLightButtonGameObj != null) { SetShown(true); Show(); yield break; }
+        }
+        Debugx.LogError("ID " + guideData!.Id + " Can't find your button  " + buttonPath);
+        _ended = true;
+        Destroy(gameObject);
+    }
+
+    private void SetShown(bool on)
+    {
+        if (personalMaskObj != null) personalMaskObj.SetActive(on && haveMask);
+        if (!on)
+        {
+            handGameObj?.SetActive(false);
+            ConverstationRootGameObj?.SetActive(false);
+            cancelGuide?.SetActive(false);
+        }
+    }
+
+    private void Show()
+    {
         _clickToEnd = ClickToEnd;
         if (touchButton) { if (!LiftButton()) return; }
         else LiftImage();
@@ -111,11 +152,12 @@ public class GuideView_ : MonoBehaviour
 
         if (cancelGuide != null)
         {
-            bool first = guideData.Id == FirstStep;
+            bool first = guideData!.Id == FirstStep;
             cancelGuide.SetActive(first);
             var b = cancelGuide.GetComponent<Button>();
             if (first && b != null) b.onClick.AddListener(CancelAllGuide);
         }
+        Debugx.Log("guide step " + guideData!.Id + " shows " + buttonPath);
     }
 
     private void FindElements()

@@ -32,6 +32,13 @@ public class ShowHand : MonoBehaviour, ILabHand
 
     /// <summary>How many demonstration movements have finished (tests watch it).</summary>
     public int MovesCompleted { get; private set; }
+    /// <summary>How many movements have started; with the current movement's ends, what a scripted player copies.</summary>
+    public int MovesStarted { get; private set; }
+    public Vector3 MoveFrom { get; private set; }
+    public Vector3 MoveTo { get; private set; }
+
+    /// <summary>The live hands (at most one at a time in a lab).</summary>
+    public static readonly List<ShowHand> Live = new();
 
     private TaviEventHandler? _onGold;
     private bool _goldPending;
@@ -55,7 +62,16 @@ public class ShowHand : MonoBehaviour, ILabHand
         if (_onGold != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.GoldRefresh, _onGold);
     }
 
-    protected override void OnDestroy() { tween?.Kill(); tween = null; }
+    static ShowHand() { GameLoop.WorldReset += () => Live.Clear(); }
+
+    protected override void Awake() { Live.Add(this); }
+
+    protected override void OnDestroy()
+    {
+        Live.Remove(this);
+        tween?.Kill();
+        tween = null;
+    }
 
     public void Init(List<Vector3> points)
     {
@@ -77,6 +93,9 @@ public class ShowHand : MonoBehaviour, ILabHand
     {
         tween?.Kill();
         transform.position = from;
+        MoveFrom = from;
+        MoveTo = to;
+        MovesStarted++;
         trail?.SetActive(true);
         tween = transform.DOMove(to, MoveSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
@@ -121,6 +140,13 @@ public class ShowHand : MonoBehaviour, ILabHand
         }
         MonsterLabView.SetHubButtons(true);
         TaviEventManager.Instance.PostNotification(TaviEventKey.GUIDE_EVENT_START, null, new GuideEvent("11002"));
+        // the compose lesson follows at once, as it would on the lab's next opening
+        var template = Resources.Load<GameObject>(ResourcePath);
+        if (labRoot != null && template != null && PlayerPrefs.GetInt(CompoundOverKey, 0) == 0)
+        {
+            var next = EngineObject.Instantiate(template, labRoot).GetComponent<ShowHand>();
+            next?.ShowCompound();
+        }
     }
 
     public void ShowCompound()
