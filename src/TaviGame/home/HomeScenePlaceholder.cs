@@ -83,9 +83,13 @@ public sealed class HomeScenePlaceholder : MonoBehaviour
         b.onClick.AddListener(onClick);
         var label = b.transform.Find("Text")!.GetComponent<Text>()!;
         label.rectTransform.anchorMin = label.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
-        label.rectTransform.sizeDelta = new Vector2(300, 90);
-        label.rectTransform.anchoredPosition = new Vector2(50, 18);
+        label.rectTransform.sizeDelta = new Vector2(280, 90);
+        label.rectTransform.anchoredPosition = new Vector2(60, 18);
         label.fontSize = 60;
+        // "Бесконечный" and the like shrink to fit rather than lose their end
+        label.resizeTextForBestFit = true;
+        label.resizeTextMaxSize = 60;
+        label.resizeTextMinSize = 30;
         label.outlineWidth = 4;
         label.outlineColor = new Color(0.1f, 0.12f, 0.2f, 1f);
         label.gameObject.AddComponent<TaviText>().textKey = labelKey;
