@@ -76,18 +76,17 @@ public class BuyCoinView : BaseView
         ShopUi.DropIn(view, panel.gameObject);
         ShopUi.Title(panel.transform, 420, ShopUi.Words("Shop.ShopTitle", "Coin shop"), ShopUi.Blue, 720);
         ShopUi.Skin("Icon", panel.transform, new Vector2(-330, 432), new Vector2(110, 110), "Icon_Shop", Color.white);
-        var close = ShopUi.RoundBtn("Button_Close", panel.transform, new Vector2(730, 410), 110, "Icon_Close");
-        close.transform.SetParent(root, false);
-        ((RectTransform)close.transform).anchoredPosition = new Vector2(730, 380);
-
-        var items = UIBuilder.CreateRect("Items", panel.transform, new Vector2(0, -30), new Vector2(1440, 760));
+        // the view finds its parts from its root, so the packs and the close button sit beside the panel
+        var items = UIBuilder.CreateRect("Items", root, new Vector2(0, -30), new Vector2(1440, 900));
+        ShopUi.RoundBtn("Button_Close", root, new Vector2(730, 380), 110, "Icon_Close");
         var mask = UIBuilder.CreateStretched("Mask", items);
         var itemPanel = UIBuilder.CreateStretched("ItemPanel", mask);
         for (int k = 1; k <= Boxes; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
-            Box(itemPanel, k, new Vector2(-470 + col * 470, 190 - row * 380));
+            Box(itemPanel, k, new Vector2(-470 + col * 470, 160 - row * 380));
         }
+        ShopUi.AlsoDrop(view, items.gameObject);
         return root.gameObject;
     }
 

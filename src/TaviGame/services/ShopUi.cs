@@ -126,9 +126,15 @@ public static class ShopUi
         view.direction = MoveDirection.vertical;
         view.targetPosition = panel.transform.localPosition.y;
         view.moveTime = moveTime;
-        var p = panel.transform.localPosition;
-        panel.transform.localPosition = new Vector3(p.x, p.y + 1200, p.z);
-        view.moveTarget.Add(panel);
+        AlsoDrop(view, panel);
+    }
+
+    /// <summary>Another part that drops in with the panel (it must end at the panel's height).</summary>
+    public static void AlsoDrop(BaseView view, GameObject part)
+    {
+        var p = part.transform.localPosition;
+        part.transform.localPosition = new Vector3(p.x, p.y + 1200, p.z);
+        view.moveTarget.Add(part);
     }
 
     /// <summary>Tier of a monster species id ("100"-"124": five a tier), 0 for anything else.</summary>
