@@ -170,3 +170,47 @@ public class BattleCameraBackgroundTests : WorldTest
         }
     }
 }
+
+/// <summary>Pictures and the battle keep their proportions at every window shape from 4:3 to past 21:9.</summary>
+[Collection("World")]
+public class WindowShapeTests : WorldTest
+{
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(640, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 500)]
+    [InlineData(2560, 1080)]
+    public void The_battle_camera_shows_the_canvas_at_one_scale_and_the_scenery_reaches_both_edges(int w, int h)
+    {
+        Screen.width = w; Screen.height = h;
+        try
+        {
+            var go = new GameObject("canvas");
+            var scaler = go.AddComponent<CanvasScaler>();
+            scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+            float size = CanvasCamera.SizeFor(scaler, w, h);
+            float scale = scaler.ComputeScaleFactor(w, h);
+            // one world unit is 100 canvas units on screen, up and across alike
+            Assert.Equal(h / scale, 2 * size * 100f, 2);
+            // the 1920 x 1080 layout always fits whole, and three copies of the 1920-wide scenery cover the width
+            Assert.True(w / scale >= 1919.9f && h / scale >= 1079.9f);
+            Assert.True(w / scale <= 3 * 1920f, $"{w}x{h}: canvas {w / scale} wide");
+        }
+        finally { Screen.width = 1920; Screen.height = 1080; }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 16f / 9f, 1920, 1080)]
+    [InlineData(1440, 1080, 16f / 9f, 1920, 1080)]
+    [InlineData(2520, 1080, 16f / 9f, 2520, 1417.5f)]
+    [InlineData(2304, 900, 16f / 9f, 2304, 1296)]
+    public void A_cover_picture_keeps_its_shape_and_covers_the_parent(float pw, float ph, float aspect, float w, float hh)
+    {
+        var s = CoverParent.CoverSize(pw, ph, aspect);
+        Assert.Equal(w, s.x, 1);
+        Assert.Equal(hh, s.y, 1);
+        Assert.Equal(aspect, s.x / s.y, 3);
+        Assert.True(s.x >= pw - 0.01f && s.y >= ph - 0.01f);
+    }
+}

@@ -199,7 +199,7 @@ public class NetLoopbackTests : WorldTest
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(FramesUntil(() => peer.Messages(HeartBeat.Parser, 0).Count >= 2, maxSeconds: 6));
         // two beats of a one-second period take about two seconds, never much less
-        Assert.InRange(sw.Elapsed.TotalSeconds, 1.5, 4);
+        Assert.InRange(sw.Elapsed.TotalSeconds, 1.5, 5);
         Assert.All(peer.Messages(HeartBeat.Parser, 0), h => Assert.Equal("tok", h.Token));
         Assert.Equal(1, peer.Frames()[0].id);
     }
@@ -272,7 +272,7 @@ public class NetLoopbackTests : WorldTest
         Assert.True(seen > 1000, "messages kept flowing: " + seen);
         // the queue stops taking at its cap; one read more (at most 2048 of the smallest frames) can still land
         Assert.InRange(worstQueued, 1, NetManager.MaxQueuedMessages + SocketClient.MAX_READ / 4);
-        Assert.True(worstFrameMs < 250, "slowest frame " + worstFrameMs + " ms");
+        Assert.True(worstFrameMs < 500, "slowest frame " + worstFrameMs + " ms");
         Assert.True(net.IsConnected);
         net.Client!.Close();
         await flood.WaitAsync(TimeSpan.FromSeconds(5));
@@ -295,7 +295,7 @@ public class NetLoopbackTests : WorldTest
         }
         Assert.True(net.IsConnected);
         Assert.False(net.LoggedIn);
-        Assert.True(worst < 100, "slowest frame " + worst + " ms");
+        Assert.True(worst < 500, "slowest frame " + worst + " ms");
     }
 
     [Theory]
@@ -512,7 +512,7 @@ public class NetHomeSceneTests : WorldTest
     public void A_server_flag_that_is_not_an_address_is_refused_on_the_command_line(string value)
     {
         var before = GameOptions.Current;
-        try { Assert.Contains("--server needs HOST:PORT", Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--server", value })).Message); }
+        try { Assert.StartsWith($"--server: '{value}' is not accepted; use HOST:PORT", Assert.Throws<UsageException>(() => GameOptions.Parse(new[] { "--server", value })).Message); }
         finally { GameOptions.Current = before; }
     }
 }

@@ -68,6 +68,9 @@ public static class FightSceneViewTemplate
         for (int n = 1; n <= MapCount; n++)
         {
             var map = UIBuilder.CreateStretched(n.ToString(System.Globalization.CultureInfo.InvariantCulture), list);
+            // taller windows see past the 1080 units of art: the sky's top and the earth's colour carry on
+            Filler(map, "SkyAbove", 540f + 700f, SkyTop[(n - 1) % SkyTop.Length]);
+            Filler(map, "EarthBelow", -540f - 700f, EarthBottom[(n - 1) % EarthBottom.Length]);
             Layer(map, "Sky", n, 0f, 1080f, centre: true);
             for (int k = 0; k < 3; k++) Cloud(map, k, n);
             Layer(map, "Far", n, -100f + 300f * BgScale / 2f, 300f);
@@ -77,13 +80,33 @@ public static class FightSceneViewTemplate
         }
     }
 
+    // the top of each map's sky and the bottom of its ground, as the content generator paints them
+    private static readonly Color[] SkyTop = { Hex(0x5FB8F5), Hex(0x4C9ED0), Hex(0xF5B05F), Hex(0x8AB8F0), Hex(0x4A2438) };
+    private static readonly Color[] EarthBottom = { Hex(0x8A5A36), Hex(0x6A4A2E), Hex(0xB88050), Hex(0x8AA8CC), Hex(0x2A1A1E) };
+
+    private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+
+    private static void Filler(RectTransform map, string name, float centreY, Color color)
+    {
+        var img = UIBuilder.CreateImage(name, map, new Vector2(0, centreY), new Vector2(LayerCopies * 1920f, 1400f), color);
+        img.raycastTarget = false;
+    }
+
+    /// <summary>Copies of each layer side by side (the art tiles), so wide windows see scenery to both edges.</summary>
+    private const int LayerCopies = 3;
+
     private static void Layer(RectTransform map, string part, int n, float centreY, float pixelHeight, bool centre = false)
     {
         var sprite = S("Texture/BattleBG/" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + part);
         float h = centre ? 1080f : pixelHeight * BgScale;
-        var img = UIBuilder.CreateImage(part, map, new Vector2(0, centre ? 0 : centreY), new Vector2(1920f + 8f, h), Color.white, sprite);
-        img.raycastTarget = false;
-        if (sprite == null) img.color = part == "Sky" ? new Color(0.55f, 0.78f, 0.95f, 1f) : new Color(0.35f, 0.6f, 0.3f, 1f);
+        for (int k = 0; k < LayerCopies; k++)
+        {
+            float x = (k - LayerCopies / 2) * 1920f;
+            var img = UIBuilder.CreateImage(k == LayerCopies / 2 ? part : part + k.ToString(System.Globalization.CultureInfo.InvariantCulture), map,
+                new Vector2(x, centre ? 0 : centreY), new Vector2(1920f + 8f, h), Color.white, sprite);
+            img.raycastTarget = false;
+            if (sprite == null) img.color = part == "Sky" ? new Color(0.55f, 0.78f, 0.95f, 1f) : new Color(0.35f, 0.6f, 0.3f, 1f);
+        }
     }
 
     private static void Cloud(RectTransform map, int k, int n)

@@ -37,6 +37,12 @@ public static class FightScenes
         var canvas = UIBuilder.CreateCanvas(UIManager.UIRootTag, RenderMode.ScreenSpaceCamera);
         canvas.gameObject.tag = UIManager.UIRootTag;
         canvas.worldCamera = cam;
+        // the scenery is laid out on the canvas: the camera follows its scale at every window shape
+        var fit = cam.gameObject.AddComponent<CanvasCamera>();
+        fit.scaler = canvas.GetComponent<CanvasScaler>();
+        // the 1920 x 1080 layout always fits whole (the coin box never runs into the team bars); more shows more field
+        fit.scaler!.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        cam.orthographicSize = CanvasCamera.SizeFor(fit.scaler!, Screen.width, Screen.height);
         UIBuilder.EnsureEventSystem();
 
         var scene = new GameObject("FightScene");

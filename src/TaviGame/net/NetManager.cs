@@ -192,6 +192,12 @@ public sealed class NetManager : MonoBehaviour, ISocketClientOwner
             UserName = c.userName ?? "",
         });
         StartHeartBeat();
+        // the connection may have ended while this ran (a write failed, the server hung up): the timer must not outlive it
+        if (socketClient == null || socketClient.IsClosed)
+        {
+            connected = false;
+            StopHeartBeat();
+        }
     }
 
     public void OnDisConnect()
