@@ -23,7 +23,7 @@ public class ServicesIapTests : ServicesWorldTest
         Press(shop, "Items/Mask/ItemPanel/Box_2/Pay");
         var dialog = Store.Dialog!;
         Assert.Equal("$1.99", dialog.Product.LocalizedPriceString);
-        Assert.Equal("2200 coins", dialog.Product.Title);
+        Assert.Equal(ShopUi.Format("Shop.CoinPackName", "", "2200"), dialog.Product.Title);
         Press(shop, "Items/Mask/ItemPanel/Box_2/Pay"); // a second purchase while the first is open is refused
         Assert.Same(dialog, Store.Dialog);
         dialog.ConfirmButton!.onClick.Invoke();

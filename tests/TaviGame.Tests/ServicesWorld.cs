@@ -17,6 +17,8 @@ public abstract class ServicesWorldTest : WorldTest
 
     protected void Start(float fill = 1f)
     {
+        // other tests leave their language behind
+        Application.systemLanguage = "en";
         Ads = new DesktopAdNetwork(new DesktopAdSettings { fill = fill, loadSeconds = 0f, rewardedSeconds = 1f, interstitialSeconds = 2f, interstitialCloseAfter = 1f });
         Store = new OfflineStore { answerSeconds = 0f };
         PlatformServices.Ads = Ads;
