@@ -110,6 +110,8 @@ internal sealed class GameWindowHost : Game
     {
         base.Initialize();
         NativeWindow.TrySetMinimumSize(Window.Handle, MinWidth, MinHeight);
+        InputEvents.Clear();
+        if (InputEvents.TryListen()) E.Log.Info("Input: presses come from the window's event stream");
         _renderer = new FrameRenderer(GraphicsDevice, _fonts);
         SyncScreen();
         _render = RenderFrame;
@@ -311,6 +313,7 @@ internal sealed class GameWindowHost : Game
     {
         if (disposing)
         {
+            InputEvents.StopListening();
             if (_render != null && ReferenceEquals(E.GameLoop.Render, _render)) E.GameLoop.Render = null;
             _renderer?.Dispose();
             _renderer = null;
