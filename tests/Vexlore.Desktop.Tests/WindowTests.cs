@@ -267,4 +267,20 @@ public class WindowTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
         Assert.Contains("Scene HomeScene loaded", File.ReadAllText(host.LogFile));
     }
+
+    [SkippableFact]
+    public void Full_screen_without_a_window_manager_covers_the_display_and_nothing_is_cut_off()
+    {
+        NeedDisplay();
+        // xvfb-run starts no window manager, so nobody acts on the full-screen request
+        using var host = new HostProcess();
+        var png = Path.Combine(host.Folder, "full.png");
+        var r = host.Run(new[] { "--fullscreen", "--scene", "HomeScene", "--frames", "60", "--screenshot", png });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var img = HostProcess.LoadPng(png);
+        Assert.True(img.Width > 1280 || img.Height > 720, $"the picture is {img.Width}x{img.Height}, the window's old size");
+        // a picture larger than its window is cut off at the top and the right, which stay black
+        foreach (var (x, y) in new[] { (img.Width - 4, 4), (img.Width - 4, img.Height / 2), (img.Width / 2, 4), (4, 4) })
+            Assert.True(img.Pixel(x, y) != (0, 0, 0), $"black at {x},{y}: the picture is cut off");
+    }
 }

@@ -30,6 +30,10 @@ internal sealed class InputFeeder
     }
 
     private static readonly Dictionary<E.KeyCode, int> IndexOfKey = BuildIndex();
+    private bool _altDown;
+
+    /// <summary>Set when F11 or Alt+Enter went down in the window's events; the host clears it when it acts.</summary>
+    public bool FullScreenToggleRequested;
 
     private static Dictionary<E.KeyCode, int> BuildIndex()
     {
@@ -82,6 +86,8 @@ internal sealed class InputFeeder
         }
         if (!focused && e.Down) return;
         var code = (E.KeyCode)e.Code;
+        if (code is E.KeyCode.LeftAlt or E.KeyCode.RightAlt) _altDown = e.Down;
+        if (e.Down && (code == E.KeyCode.F11 || (_altDown && code is E.KeyCode.Return or E.KeyCode.KeypadEnter))) FullScreenToggleRequested = true;
         if (IndexOfKey.TryGetValue(code, out int i)) _last[i] = e.Down;
         E.Input.SetKeyState(code, e.Down);
     }
