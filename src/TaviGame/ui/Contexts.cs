@@ -15,8 +15,10 @@ public class MapViewContext : BaseContext
 public class DungeonInfoContext : BaseContext
 {
     public const string ViewPath = "View/HomeScene/DungeonInfoView";
+    /// <summary>The last one created; the stage dialog reads its stage from it.</summary>
+    public static DungeonInfoContext? Instance { get; private set; }
     public string id;
-    public DungeonInfoContext(string id) : base(new UIType(ViewPath)) { this.id = id; }
+    public DungeonInfoContext(string id) : base(new UIType(ViewPath)) { this.id = id; Instance = this; }
 }
 
 public class DeployViewContext : BaseContext
@@ -34,7 +36,9 @@ public class UnlockPlaceContext : BaseContext
 public class MonsterLabContext : BaseContext
 {
     public const string ViewPath = "View/HomeScene/MonsterLabView";
-    public MonsterLabContext() : base(new UIType(ViewPath)) { }
+    /// <summary>The last one created.</summary>
+    public static MonsterLabContext? Instance;
+    public MonsterLabContext() : base(new UIType(ViewPath)) { Instance = this; }
 }
 
 public class MonsterViewContext : BaseContext
@@ -52,8 +56,10 @@ public class MonsterCompactContext : BaseContext
 public class MonsterInfoViewContext : BaseContext
 {
     public const string ViewPath = "View/HomeScene/MonsterInfoView";
+    /// <summary>The last one created.</summary>
+    public static MonsterInfoViewContext? Instance;
     public string monsterId;
-    public MonsterInfoViewContext(string monsterId) : base(new UIType(ViewPath)) { this.monsterId = monsterId; }
+    public MonsterInfoViewContext(string monsterId) : base(new UIType(ViewPath)) { this.monsterId = monsterId; Instance = this; }
 }
 
 public class SignContext : BaseContext
@@ -100,9 +106,13 @@ public class CommonTipContext : BaseContext
     public bool isEndlessAccounts;
     public bool isBuyDiamond;
 
+    /// <summary>The last one created; the tip reads its settings from it.</summary>
+    public static CommonTipContext? Instance { get; private set; }
+
     public CommonTipContext(string textKey, bool isWatchAds = false, bool isEndlessAccounts = false, bool isBuyDiamond = false)
         : base(new UIType(ViewPath))
     {
+        Instance = this;
         this.textKey = textKey;
         this.isWatchAds = isWatchAds;
         this.isEndlessAccounts = isEndlessAccounts;
