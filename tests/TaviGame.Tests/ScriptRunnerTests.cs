@@ -195,11 +195,8 @@ public class ScriptRunnerTests : WorldTest
         ScriptSteps.Add("tap-twice", "tap-twice PATH", 1, 1, c => Twice(c.Arg(0)));
         static System.Collections.IEnumerator Twice(string path)
         {
-            for (int i = 0; i < 2; i++)
-            {
-                var tap = ScriptActions.Tap(ScriptActions.Find(path), path);
-                while (tap.MoveNext()) yield return tap.Current;
-            }
+            // a yielded enumerator runs inside the step
+            for (int i = 0; i < 2; i++) yield return ScriptActions.Tap(ScriptActions.Find(path), path);
         }
         var r = Play("tap-twice Go");
         Assert.Equal(0, r.ExitCode);

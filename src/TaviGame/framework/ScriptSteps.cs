@@ -13,7 +13,8 @@ public sealed class ScriptStepException : Exception
 
 /// <summary>
 /// Runs one step. Returns null when the step is done at once, or an enumerator the runner advances once a frame
-/// (after everything else has run that frame) until it ends; throw <see cref="ScriptStepException"/> when it cannot be done.
+/// (after everything else has run that frame) until it ends; an enumerator it yields (e.g. <see cref="ScriptActions.Tap"/>)
+/// runs within the step. Throw <see cref="ScriptStepException"/> when it cannot be done.
 /// </summary>
 public delegate IEnumerator? ScriptStepHandler(ScriptCall call);
 
