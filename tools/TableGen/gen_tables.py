@@ -341,7 +341,7 @@ guide = [
     step("11010", "11003", LAB + "ResultPanel/Result/Confirm", "Confirm", "3004", by=260),
     step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3019", rot=180, hx=-60, hy=70, by=-230),
     step("11004", "11006", HUB + "embattle", "embattle", "3005"),
-    step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll/Mask/RollGrid/0", "TheArmyYouHave", "3006"),
+    step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll/Mask/RollGrid/MonsterUnderLine0", "TheArmyYouHave", "3006"),
     step("11007", "11008", DEPLOY + "Close", "Close", "3007", rot=180, hx=-60, hy=70, by=-230),
     step("11008", "14005", HUB + "OrdinaryBtn", "OrdinaryBtn", "3008"),
     step("14005", "14006", MAP + "DungeonsList/Dungeon0/ActiveButton", "Dungeon0", "3009"),

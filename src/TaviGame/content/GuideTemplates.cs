@@ -71,18 +71,21 @@ public static class GuideTemplates
         var text = UIBuilder.CreateText("Text", conv, new Vector2(80, 4), new Vector2(540, 200), "", 34, TextAnchor.MiddleLeft);
         text.color = DarkText;
         text.raycastTarget = false;
+        // the longest sentences (German, Russian) shrink to fit the bubble rather than spill out of it
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 20;
         var tt = text.gameObject.AddComponent<TaviText>();
         tt.textKey = HintTextKey;
         _ = bubble;
 
-        var cancel = Skin("CancelGuide", rt, Vector2.zero, new Vector2(300, 96), "Button_Blue", new Color(0.3f, 0.55f, 0.9f));
+        var cancel = Skin("CancelGuide", rt, Vector2.zero, new Vector2(380, 96), "Button_Blue", new Color(0.3f, 0.55f, 0.9f));
         cancel.rectTransform.anchorMin = cancel.rectTransform.anchorMax = new Vector2(1, 1);
         cancel.rectTransform.pivot = new Vector2(1, 1);
         cancel.rectTransform.anchoredPosition = new Vector2(-36, -36);
         cancel.raycastTarget = true;
         var cb = cancel.gameObject.AddComponent<Button>();
         cb.targetGraphic = cancel;
-        var ct = UIBuilder.CreateText("Text", cancel.transform, new Vector2(0, 3), new Vector2(260, 80), LTLocalization.GetText(CancelTextKey), 34);
+        var ct = UIBuilder.CreateText("Text", cancel.transform, new Vector2(0, 3), new Vector2(340, 80), LTLocalization.GetText(CancelTextKey), 30);
         ct.color = Color.white;
         ct.outlineColor = Outline;
         ct.outlineWidth = 3f;

@@ -16,6 +16,9 @@ public static class GuideScript
     private static GuideView_? _lastTapped;
     private static ShowHand? _lastHand;
     private static int _lastHandMove;
+    private static GameObject? _watched;
+    private static Vector3 _watchedAt;
+    private static int _still;
 
     static GuideScript() { GameLoop.WorldReset += () => { _lastTapped = null; _lastHand = null; _lastHandMove = 0; }; }
 
@@ -24,7 +27,24 @@ public static class GuideScript
         var v = GuideView_.Instance;
         if (v == null || EngineObject.IsNull(v) || v == _lastTapped || v.guideData == null) return null;
         var t = v.TouchTarget;
-        return t != null && !EngineObject.IsNull(t) && t.activeInHierarchy ? v : null;
+        if (t == null || EngineObject.IsNull(t) || !t.activeInHierarchy) return null;
+        // a button that is still coming in (a result being presented) is waited for, as a player would
+        var sel = t.GetComponent<Selectable>();
+        if (sel != null && !sel.IsInteractable()) return null;
+        // and one still sliding in is tapped where it comes to rest
+        var at = t.transform.position;
+        if (t != _watched || at != _watchedAt) { _watched = t; _watchedAt = at; _still = 0; return null; }
+        return ++_still >= 3 ? v : null;
+    }
+
+    private static string Why()
+    {
+        var v = GuideView_.Instance;
+        if (v == null || EngineObject.IsNull(v) || v == _lastTapped || v.guideData == null) return "no guide step is showing";
+        var t = v.TouchTarget;
+        if (t == null || EngineObject.IsNull(t)) return $"guide step {v.StepId} shows nothing to touch";
+        if (!t.activeInHierarchy) return $"guide step {v.StepId}: '{ScriptActions.PathOf(t)}' is hidden";
+        return $"guide step {v.StepId}: '{ScriptActions.PathOf(t)}' is not interactable";
     }
 
     private static ShowHand? LiveHand()
@@ -33,20 +53,25 @@ public static class GuideScript
         return null;
     }
 
-    private static bool FreshMove(ShowHand h) => h.MovesStarted > 0 && (h != _lastHand || h.MovesStarted > _lastHandMove);
+    /// <summary>A player watches the hand a moment before copying it (the lab is still sliding in when it starts).</summary>
+    public const float WatchSeconds = 0.5f;
+
+    private static bool FreshMove(ShowHand h) => h.MovesStarted > 0 && (h != _lastHand || h.MovesStarted > _lastHandMove)
+        && Time.realtimeSinceStartup - h.MoveStartedAt >= WatchSeconds;
 
     public static IEnumerator TapGuide(ScriptCall call)
     {
         double limit = call.Seconds(0, DefaultWait);
         // a demonstrating hand comes first: wait for its next movement, or for it to go
         var wait = ScriptActions.WaitUntil(() => LiveHand() is not { } h ? Showing() != null : FreshMove(h), limit,
-            s => "no guide step is showing (waited " + s.ToString(CultureInfo.InvariantCulture) + " s)");
+            s => Why() + " (waited " + s.ToString(CultureInfo.InvariantCulture) + " s)");
         while (wait.MoveNext()) yield return wait.Current;
 
         if (LiveHand() is { } hand)
         {
             _lastHand = hand;
             _lastHandMove = hand.MovesStarted;
+            Log.Info($"tap-guide copies the hand's move {hand.MovesStarted}: {hand.MoveFrom} to {hand.MoveTo}");
             var drag = DragBetween(hand.MoveFrom, hand.MoveTo, hand.transform);
             while (drag.MoveNext()) yield return drag.Current;
             yield break;

@@ -101,10 +101,13 @@ public class GuideView_ : MonoBehaviour
     /// <summary>How long a step waits for its target to appear before it gives up, in real seconds.</summary>
     public const float TargetGrace = 2f;
 
-    private GameObject? FindTarget()
+    private GameObject? FindTarget(bool ready = true)
     {
         var go = GameObject.Find(buttonPath);
-        return go != null && go.activeInHierarchy ? go : null;
+        if (go == null || !go.activeInHierarchy) return null;
+        // a button still being presented (switched off until its animation ends) is taken once it is on
+        if (ready && touchButton && go.GetComponent<Selectable>() is { } sel && !sel.IsInteractable()) return null;
+        return go;
     }
 
     private System.Collections.IEnumerator WaitForTarget()
@@ -116,6 +119,9 @@ public class GuideView_ : MonoBehaviour
             hightLightButtonGameObj = FindTarget();
             if (hightLightButtonGameObj != null) { SetShown(true); Show(); yield break; }
         }
+        // a target that is there but stays switched off is still shown: the player sees where the game goes on
+        hightLightButtonGameObj = FindTarget(ready: false);
+        if (hightLightButtonGameObj != null) { SetShown(true); Show(); yield break; }
         Debugx.LogError("ID " + guideData!.Id + " Can't find your button  " + buttonPath);
         _ended = true;
         Destroy(gameObject);
@@ -200,9 +206,23 @@ public class GuideView_ : MonoBehaviour
         _placing = null;
     }
 
+    private Vector3 _placedAt;
+
     protected override void Update()
     {
         if (DevFlags.Enabled && Input.GetKeyDown(KeyCode.Space)) PlaceHand();
+    }
+
+    // a target that slides in (a result view dropping from above) keeps its hand and bubble with it
+    protected override void LateUpdate()
+    {
+        if (_placing != null || EngineObject.IsNull(hightLightButtonGameObj) || TouchTarget == null) return;
+        var at = hightLightButtonGameObj!.transform.position;
+        if (at == _placedAt) return;
+        _placedAt = at;
+        if (haveAHand) PlaceHand();
+        if (haveAConverstation) PlaceConverstation();
+        if (!touchButton && TouchTarget != hightLightButtonGameObj) TouchTarget.transform.position = at;
     }
 
     private void PlaceHand()

@@ -36,6 +36,8 @@ public class ShowHand : MonoBehaviour, ILabHand
     public int MovesStarted { get; private set; }
     public Vector3 MoveFrom { get; private set; }
     public Vector3 MoveTo { get; private set; }
+    /// <summary>When the current movement started, in real seconds.</summary>
+    public float MoveStartedAt { get; private set; }
 
     /// <summary>The live hands (at most one at a time in a lab).</summary>
     public static readonly List<ShowHand> Live = new();
@@ -76,6 +78,7 @@ public class ShowHand : MonoBehaviour, ILabHand
     public void Init(List<Vector3> points)
     {
         PointsList = points;
+        labRoot ??= MonsterLabView.Instance != null ? MonsterLabView.Instance.transform : transform.parent;
         ReadOwned();
     }
 
@@ -87,7 +90,15 @@ public class ShowHand : MonoBehaviour, ILabHand
         foreach (var id in p.AlreadyOwnedMonster) if (!string.IsNullOrEmpty(id)) OwnMonsterList.Add(id);
     }
 
-    private Vector3 Point(int i) => i < PointsList.Count ? PointsList[i] : Vector3.zero;
+    /// <summary>Where the lab's points are taken from, in the order the lab passes them.</summary>
+    public static readonly string[] PointPaths = { "ShopPanel/14", "ShopPanel/15", "OwnedMonsterPanel/MonsterPanel/0/MonsterIcon", "OwnedMonsterPanel/MonsterPanel/1/MonsterIcon" };
+
+    // the lab slides in as it opens, so a point is read again from its element where the lab has it
+    private Vector3 Point(int i)
+    {
+        if (labRoot != null && i < PointPaths.Length && labRoot.Find(PointPaths[i]) is { } t) return t.position;
+        return i < PointsList.Count ? PointsList[i] : Vector3.zero;
+    }
 
     private void Move(Vector3 from, Vector3 to, Action then)
     {
@@ -96,6 +107,7 @@ public class ShowHand : MonoBehaviour, ILabHand
         MoveFrom = from;
         MoveTo = to;
         MovesStarted++;
+        MoveStartedAt = Time.realtimeSinceStartup;
         trail?.SetActive(true);
         tween = transform.DOMove(to, MoveSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
