@@ -61,6 +61,7 @@ public static class Generator
         SideMarkers.Generate(battle);
         battle.Write(o, "Texture/Battle", "Battle");
         UiSkin.Generate(o);
+        ShopArt.Generate(o);
         Audio.Generate(o);
         return o;
     }

@@ -43,6 +43,7 @@ public class Text : Graphic
     private int _lineCount;
     private float _lineHeight;
     private int _usedSize;
+    private bool _wordCut;
     private float _preferredWidth;
 
     public int lineCount { get { EnsureLayout(rectTransform.rect); return _lineCount; } }
@@ -52,11 +53,21 @@ public class Text : Graphic
     public float preferredWidth { get { EnsureLayout(rectTransform.rect); return _preferredWidth; } }
     public float preferredHeight { get { EnsureLayout(rectTransform.rect); return _lineCount * _lineHeight; } }
 
+    /// <summary>True when a word wider than the box had to be cut across two lines.</summary>
+    public bool wordCut { get { EnsureLayout(rectTransform.rect); return _wordCut; } }
+
+    /// <summary>Laid-out line <paramref name="i"/> as a new string (for checks and tools; drawing uses slices).</summary>
+    public string GetLine(int i) { EnsureLayout(rectTransform.rect); return _text.Substring(_lineStart[i], _lineLength[i]); }
+
+    /// <summary>Width of laid-out line <paramref name="i"/>.</summary>
+    public float GetLineWidth(int i) { EnsureLayout(rectTransform.rect); return _lineWidth[i]; }
+
     public override void SetAllDirty() => _dirty = true;
 
     internal override void OnCloned(Component source)
     {
         _lineStart = new int[4]; _lineLength = new int[4]; _lineWidth = new float[4]; _lineCount = 0; _dirty = true;
+        _breakBefore = Array.Empty<bool>();
     }
 
     private static Font? ResolveFont(Font? f) => f ?? UIRuntime.DefaultFont;
@@ -73,7 +84,8 @@ public class Text : Graphic
         for (; size > min; size--)
         {
             Layout(f, size, rect.width);
-            bool fits = _lineCount * _lineHeight <= rect.height + 0.01f;
+            // a size that has to cut a word in two is too big, though the pieces fit
+            bool fits = _lineCount * _lineHeight <= rect.height + 0.01f && !_wordCut;
             if (fits && _hOverflow == HorizontalWrapMode.Overflow)
                 for (int i = 0; i < _lineCount; i++) if (_lineWidth[i] > rect.width + 0.01f) { fits = false; break; }
             if (fits) return;
@@ -96,7 +108,7 @@ public class Text : Graphic
 
     private void Layout(Font? f, int size, float maxWidth)
     {
-        _lineCount = 0; _usedSize = size; _preferredWidth = 0;
+        _lineCount = 0; _usedSize = size; _preferredWidth = 0; _wordCut = false;
         var m = TextMetrics.Measurer;
         var s = _text;
         _lineHeight = m.Measure(f, size, "A").y * _lineSpacing;
@@ -114,11 +126,27 @@ public class Text : Graphic
         }
     }
 
+    // where a line may start inside this paragraph's Thai, indexed from the paragraph's start
+    private bool[] _breakBefore = Array.Empty<bool>();
+
+    private bool MarkThaiBreaks(string s, int start, int end)
+    {
+        int i = start;
+        while (i < end && !ThaiWordBreaker.IsThai(s[i])) i++;
+        if (i == end) return false;
+        int n = end - start;
+        if (_breakBefore.Length < n) _breakBefore = new bool[Math.Max(n, _breakBefore.Length * 2)];
+        Array.Clear(_breakBefore, 0, n);
+        ThaiWordBreaker.MarkBreaks(s, start, end, _breakBefore);
+        return true;
+    }
+
     private void WrapParagraph(Font? f, int size, float maxWidth, int start, int end)
     {
         var m = TextMetrics.Measurer;
         var s = _text;
         if (start == end) { AddLine(start, 0, 0); return; }
+        bool thai = MarkThaiBreaks(s, start, end);
         int ls = start;
         while (ls < end)
         {
@@ -131,11 +159,32 @@ public class Text : Graphic
                 float cw = m.Measure(f, size, s.AsSpan(i, 1)).x;
                 if (w + cw > maxWidth && i > ls && ch != ' ') break;
                 w += cw;
-                if (ch == ' ') lastBreak = i + 1;
+                // Thai puts a space before its repeat mark ๆ, which must not start a line
+                if (ch == ' ') { if (i + 1 >= end || !ThaiWordBreaker.IsFollowing(s[i + 1])) lastBreak = i + 1; }
                 else if (IsWide(ch)) lastBreak = i + 1;
                 else if (i + 1 < end && IsWide(s[i + 1])) lastBreak = i + 1;
+                else if (thai && i + 1 < end && _breakBefore[i + 1 - start]) lastBreak = i + 1;
             }
-            int next = i >= end ? end : lastBreak > ls ? lastBreak : i;
+            bool forced = i < end && lastBreak <= ls;
+            int next = i >= end ? end : forced ? i : lastBreak;
+            if (forced) _wordCut = true;
+            // a word wider than the line is cut, but never between a letter and its vowel or tone mark
+            if (forced && thai)
+            {
+                var para = s.AsSpan(start, end - start);
+                int back = next;
+                while (back > ls && ThaiWordBreaker.InsideCluster(para, back - start)) back--;
+                if (back > ls) next = back;
+                else while (next < end && ThaiWordBreaker.InsideCluster(para, next - start)) next++;
+                // a word that fits but for its repeat mark keeps the mark and runs a little over
+                int after = next;
+                while (after < end && s[after] == ' ') after++;
+                if (after > next && after < end && ThaiWordBreaker.IsFollowing(s[after]))
+                {
+                    next = after + 1;
+                    while (next < end && ThaiWordBreaker.InsideCluster(para, next - start)) next++;
+                }
+            }
             int len = next - ls;
             // trailing spaces do not count toward the width or the alignment
             while (len > 0 && s[ls + len - 1] == ' ') len--;
