@@ -19,7 +19,7 @@ public class DeployView : BaseView
     public const string GroovesPath = "UnlockPanels";
     public static readonly Vector3 FarAway = new(10000, 10000, 10000);
     public const int Columns = 3;
-    public const float Cell = 200f;
+    public const float Cell = 186f;
 
     public static DeployView? Instance { get; private set; }
 
