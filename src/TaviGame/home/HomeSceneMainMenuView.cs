@@ -343,7 +343,8 @@ public class HomeSceneMainMenuView : BaseView
     protected override void Update()
     {
         // a screen above the hub answers the back key itself (it closes); only the hub and its quit dialog toggle here
-        if (Input.GetKeyDown(KeyCode.Escape) && ContextManager.Instance.PeekOrNull() is HomeSceneMainMenuContext or QuitGameContext) QuitGame();
+        // an advertisement, the store or the leaderboard over everything takes the key for itself
+        if (Input.GetKeyDown(KeyCode.Escape) && !PlatformOverlay.AnyOpen && ContextManager.Instance.PeekOrNull() is HomeSceneMainMenuContext or QuitGameContext) QuitGame();
     }
 
     /// <summary>The back key: opens the quit dialog, or closes it when it is open.</summary>
