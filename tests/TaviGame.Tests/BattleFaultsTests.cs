@@ -120,9 +120,10 @@ public class BattleFaultsTests : FightSceneTest
             }
         Assert.NotNull(ally);
         Assert.NotNull(enemy);
-        // a different picture, not the same one in another colour
-        Assert.NotSame(ally!.texture, enemy!.texture);
-        Assert.NotEqual(Alphas(ally), Alphas(enemy));
+        // a different picture, not the same one in another colour (both marks may sit on one shared atlas)
+        Assert.NotSame(ally, enemy);
+        if (ReferenceEquals(ally!.texture, enemy!.texture)) Assert.NotEqual(ally.rect, enemy.rect);
+        else Assert.NotEqual(Alphas(ally), Alphas(enemy));
 
         // a fallen unit loses its mark
         var fallen = Loader.OpponentTeamList[0];

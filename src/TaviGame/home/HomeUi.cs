@@ -239,11 +239,11 @@ public static class HomeUi
     }
 
     /// <summary>A dialog panel with a ribbon title.</summary>
-    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size, string titleKey, Color ribbon)
+    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size, string titleKey)
     {
         var panel = Skin(name, parent, pos, size, "Panel");
         panel.raycastTarget = true;
-        var r = Skin("Title", panel.transform, new Vector2(0, size.y / 2 - 10), new Vector2(Math.Min(680, size.x - 80), 130), "TitleRibbon", ribbon);
+        var r = Skin("Title", panel.transform, new Vector2(0, size.y / 2 - 10), new Vector2(Math.Min(680, size.x - 80), 130), "TitleRibbon");
         Localized("Text", r.transform, new Vector2(0, 8), new Vector2(Math.Min(680, size.x - 80) - 150, 96), titleKey, 56, Color.white, 4f);
         return panel;
     }

@@ -1,0 +1,155 @@
+using System.Text.Json.Nodes;
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+/// <summary>The shop and service screens played as a player would, through scripts; the outcome is read back from the files.</summary>
+[Collection("World")]
+public class ShopScriptTests : WorldTest
+{
+    private LocalProto.ProfileLocalPB Save() => LocalProto.ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(Path.Combine(DataDir, "Profile_0")));
+
+    private JsonObject Prefs() => (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(DataDir, PlayerPrefs.FileName)))!;
+
+    private int? PrefInt(string key) => Prefs()[key] is JsonObject o ? (int)o["v"]! : null;
+
+    private static int StartingCoins() => int.Parse(File.ReadAllLines(Path.Combine(ShippedResources, "GameData/TableData/Profile.txt"))[0].Split('\t')[6]);
+
+    private ScriptOutcome Play(string scene, string script)
+    {
+        var outcome = ScriptPlay.Run(script, DataDir, scene);
+        Assert.True(outcome.ExitCode is 0 or 5, outcome.Failure);
+        return outcome;
+    }
+
+    [Fact]
+    public void Sign_in_day_one_then_an_early_claim_is_refused_then_day_two_after_the_period()
+    {
+        int coins = StartingCoins();
+        var first = Play("ShopTestSignin", """
+            waitfor day1
+            wait 0.5
+            tap day1
+            wait 0.5
+            tap Button_close
+            wait 1
+            tap Reopen
+            waitfor day2
+            wait 0.5
+            tap day2
+            """);
+        Assert.Equal(5, first.ExitCode);
+        Assert.Contains("'day2' is not interactable", first.Failure);
+        Assert.Equal(coins + 100, Save().Coins);
+        Assert.Equal(0, PrefInt("DailyGift_continue_periods"));
+
+        // a new start does not make day one claimable again
+        var again = Play("ShopTestSignin", "waitfor day1\nwait 0.5\ntap day1\n");
+        Assert.Equal(5, again.ExitCode);
+        Assert.Contains("'day1' is not interactable", again.Failure);
+        Assert.Equal(coins + 100, Save().Coins);
+
+        var later = Play("ShopTestSignin", """
+            waitfor day2
+            wait 0.5
+            tap Button_close
+            clock +86400
+            wait 1
+            tap Reopen
+            waitfor day2
+            wait 0.5
+            tap day2
+            wait 0.5
+            """);
+        Assert.Equal(0, later.ExitCode);
+        Assert.Equal(coins + 250, Save().Coins);
+        Assert.Equal(1, PrefInt("DailyGift_continue_periods"));
+    }
+
+    [Fact]
+    public void The_second_coin_pack_through_the_store_dialog_pays_its_coins_closes_the_shop_and_ends_interstitials()
+    {
+        int coins = StartingCoins();
+        var bought = Play("ShopTestShop", """
+            waitfor Box_2/Pay
+            wait 1
+            tap Box_2/Pay
+            waitfor OfflineStoreDialog/Panel/Confirm
+            tap Confirm
+            wait 1
+            tap Reopen
+            """);
+        Assert.Equal(0, bought.ExitCode); // the reopen button answers only once the shop has closed
+        Assert.Equal(coins + 2200, Save().Coins);
+        Assert.Equal(0, PrefInt(MaxAdsManager.ShowAdsKey));
+
+        // after a restart, interstitials stay off
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = 1, ResourcesRoot = ShippedResources });
+        GameInfo.RegisterScenes();
+        var fw = TaviGameFramework.Create(TaviGameFramework.PrefabPath)!;
+        Assert.True(FramesUntil(() => fw.IsLoaded));
+        Frames(3);
+        var ads = PluginManager.Instance!.maxAdsManager!;
+        ads.drawPercent = () => 0;
+        Assert.True(ads.adsDisable);
+        Assert.False(ads.RequestInterstitial(AdsPosition.GameMiddle));
+    }
+
+    [Fact]
+    public void A_cancelled_store_dialog_pays_nothing_and_leaves_the_shop_open()
+    {
+        int coins = StartingCoins();
+        Play("ShopTestShop", """
+            waitfor Box_2/Pay
+            wait 1
+            tap Box_2/Pay
+            tap OfflineStoreDialog/Panel/Cancel
+            wait 0.5
+            tap Box_3/Pay
+            key Escape
+            wait 0.5
+            tap Box_1/Pay
+            waitfor OfflineStoreDialog
+            """);
+        Assert.Equal(coins, Save().Coins);
+        Assert.Null(PrefInt(MaxAdsManager.ShowAdsKey));
+    }
+
+    [Fact]
+    public void A_rewarded_advertisement_closed_early_pays_nothing()
+    {
+        int coins = StartingCoins();
+        var run = Play("ShopTestFreeCoins", """
+            waitfor Button_confirm
+            wait 0.5
+            tap Button_confirm
+            waitfor Advertisement/Close 5
+            wait 3
+            tap Advertisement/Close
+            wait 1
+            """);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal((coins, 0), (Save().Coins, Save().Ads));
+        Assert.Null(PrefInt(AdsRewardView.StampKey));
+    }
+
+    [Fact]
+    public void The_free_gold_pop_up_watched_to_the_end_pays_global_eighteen_an_ad_point_and_stamps_the_time()
+    {
+        int coins = StartingCoins();
+        var run = Play("ShopTestFreeCoins", """
+            waitfor Button_confirm
+            wait 0.5
+            tap Button_confirm
+            waitfor Advertisement/Close 5
+            wait 16
+            tap Advertisement/Close
+            wait 1
+            tap Reopen
+            """);
+        Assert.Equal(0, run.ExitCode);
+        var save = Save();
+        Assert.Equal((coins + 100, 1), (save.Coins, save.Ads));
+        Assert.NotNull(PrefInt(AdsRewardView.StampKey));
+    }
+}
