@@ -337,7 +337,8 @@ public static class DataCheck
             {
                 const string T = "GuideData";
                 if (gd.NextID != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 1, "NextID", gd.NextID);
-                if (gd.IDCanBeEnded != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 5, "IDCanBeEnded", gd.IDCanBeEnded);
+                // "-1": a step that records nothing when it ends (a later step records it)
+                if (gd.IDCanBeEnded != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 5, "IDCanBeEnded", gd.IDCanBeEnded, allowNone: true);
                 if (gd.IDJump != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 6, "IDJump", gd.IDJump);
                 if (gd.haveAConverstation) Key(T, gd.Id, 18, "converstationContext", gd.converstationContext);
                 if (gd.imagePath.Length == 0) Problem(T, gd.Id, 8, "imagePath", "a step needs a target path");
