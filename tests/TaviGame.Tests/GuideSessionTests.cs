@@ -97,6 +97,26 @@ public class GuideResumeTests : WorldTest
     }
 }
 
+[Collection("World")]
+public class GuideTargetCheckTests : WorldTest
+{
+    [Fact]
+    public void Every_shipped_step_names_a_real_element_and_a_broken_one_is_reported()
+    {
+        var broken = new[]
+        {
+            new GuideData { Id = "90001", imagePath = "UIRoot/DeployView/NoSuchButton" },
+            new GuideData { Id = "90002", imagePath = "UIRoot/NoSuchView/Close" },
+            new GuideData { Id = "90003", imagePath = "HomeSceneMainMenuView/embattle" },
+        };
+        var problems = GuideTargetCheck.Run(broken).Select(p => p.ToString()).ToList();
+        Assert.Equal(3, problems.Count);
+        Assert.Contains(problems, p => p.Contains("step 90001") && p.Contains("names nothing in its view"));
+        Assert.Contains(problems, p => p.Contains("step 90002") && p.Contains("names no view ('NoSuchView')"));
+        Assert.Contains(problems, p => p.Contains("step 90003") && p.Contains("does not start at UIRoot/"));
+    }
+}
+
 /// <summary>For tests of other screens: the player has been through the tutorial, as a player with a save has.</summary>
 public static class TutorialDone
 {

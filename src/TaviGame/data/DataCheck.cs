@@ -33,10 +33,12 @@ public static class DataCheck
     public static int Run(GameOptions o)
     {
         var problems = Check(TableLoader.LoadResourceText, lang => Resources.Load<TextAsset>("LTLocalization/" + lang)?.text);
+        // the guide's targets are looked for in the built views, which needs tables that load
+        if (problems.Count == 0) problems.AddRange(GuideTargetCheck.Run());
         foreach (var p in problems) Console.WriteLine(p.ToString());
         if (problems.Count == 0)
         {
-            Console.WriteLine("check-data: 19 tables and " + Languages.Length + " languages, no problem");
+            Console.WriteLine("check-data: 19 tables, " + Languages.Length + " languages and the guide's targets, no problem");
             return 0;
         }
         Console.WriteLine("check-data: " + problems.Count + " problem(s)");
