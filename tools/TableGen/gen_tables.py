@@ -333,18 +333,22 @@ def step(gid, nxt, target, area, text, button=True, hand=True, rot=0, hx=60, hy=
             bx, by, flip, text, mask, opaque]
 
 guide = [
+    # first session: the lab (buying is shown by the lab's hand; 11005 is its hint), compose, deploy, the first stage
     step("11001", "11005", HUB + "library", "library", "3001"),
     step("11005", "11002", LAB + "ShopPanel", "ShopPanel", "3002", button=False, hand=False),
-    step("11002", "11003", LAB + "ComposePanel/Compose_Button", "Compose_Button", "3003", by=260),
-    step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3004", rot=180, hx=-60, hy=70, by=-230),
+    # no mask: the player drags the two monsters into the compose slots while the button is shown
+    step("11002", "11010", LAB + "ComposePanel/Compose_Button", "Compose_Button", "3003", by=260, mask=False),
+    step("11010", "11003", LAB + "ResultPanel/Result/Confirm", "Confirm", "3004", by=260),
+    step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3019", rot=180, hx=-60, hy=70, by=-230),
     step("11004", "11006", HUB + "embattle", "embattle", "3005"),
-    step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll", "TheArmyYouHave", "3006", button=False),
-    step("11007", "11008", DEPLOY + "Button_Close", "Button_Close", "3007", rot=180, hx=-60, hy=70, by=-230),
+    step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll/Mask/RollGrid/MonsterUnderLine0", "TheArmyYouHave", "3006"),
+    step("11007", "11008", DEPLOY + "Close", "Close", "3007", rot=180, hx=-60, hy=70, by=-230),
     step("11008", "14005", HUB + "OrdinaryBtn", "OrdinaryBtn", "3008"),
-    step("14005", "14006", MAP + "Stages/1001", "1001", "3009"),
-    step("14006", "99999", MAP + "StageDialog/Fight", "Fight", "3010"),
-    step("15001", "99999", "UIRoot/WinView/Result/Confirm", "Confirm", "3011"),
-    step("16001", "17001", HUB + "gold", "gold", "3012", button=False, hand=False),
+    step("14005", "14006", MAP + "DungeonsList/Dungeon0/ActiveButton", "Dungeon0", "3009"),
+    step("14006", "99999", "UIRoot/DungeonInfoView/BG1/BG2/BG3/Confirm", "Confirm", "3010"),
+    # the first win, and the way back
+    step("15001", "99999", "UIRoot/WinView/BG/BG/BG/MainMissionPanel/Button_quit", "Button_quit", "3011"),
+    step("16001", "17001", MAP + "Button_close", "Button_close", "3012", rot=180, hx=-60, hy=70, by=-230),
     step("17001", "17002", HUB + "UpperButtons/signin", "signin", "3013", button=False),
     step("17002", "17003", HUB + "shop", "shop", "3014", button=False),
     step("17003", "17004", HUB + "UpperButtons/freeGold", "freeGold", "3015", button=False),

@@ -32,14 +32,15 @@ public class GuideManager : MonoBehaviour
         guideView = Resources.Load<GameObject>(GuideViewPath);
     }
 
-    protected override void Start()
+    protected override void Start() => TakeTable();
+
+    // the hub asks for its first step in the frame the framework finishes loading, before this manager's first frame
+    private void TakeTable()
     {
         var gd = GameData.Instance;
-        if (gd != null)
-        {
-            guideList = gd.guideDataList;
-            guideDictionary = gd.guideDataDictionary;
-        }
+        if (gd == null || guideDictionary.Count > 0) return;
+        guideList = gd.guideDataList;
+        guideDictionary = gd.guideDataDictionary;
     }
 
     protected override void OnEnable()
@@ -86,6 +87,7 @@ public class GuideManager : MonoBehaviour
 
     public void OnGuideStart(GuideEvent e)
     {
+        TakeTable();
         var id = e.guideId;
         // a chain that loops back on itself through completed steps must not hang the game
         for (int hops = 0; hops <= guideDictionary.Count; hops++)
