@@ -14,7 +14,7 @@ namespace TaviGame.Tests;
 [Collection("World")]
 public sealed class TextFitTests : WorldTest
 {
-    private static readonly (LanguageType type, string code)[] Languages =
+    internal static readonly (LanguageType type, string code)[] Languages =
     {
         (LanguageType.EN, "en"), (LanguageType.CN, "zh"), (LanguageType.FR, "fr"), (LanguageType.GE, "de"), (LanguageType.IT, "it"),
         (LanguageType.RU, "ru"), (LanguageType.SP, "es"), (LanguageType.PT, "pt"), (LanguageType.TA, "th"), (LanguageType.TK, "tr"),
@@ -120,7 +120,7 @@ public sealed class TextFitTests : WorldTest
         return n;
     }
 
-    private static int Check(string view, LanguageType lang, Transform root, List<string> faults, Text? only = null)
+    internal static int Check(string view, LanguageType lang, Transform root, List<string> faults, Text? only = null)
     {
         int n = 0;
         foreach (var t in root.gameObject.GetComponentsInChildren<Text>(true))
