@@ -116,7 +116,8 @@ public class GuideManager : MonoBehaviour
     {
         var d = e.guideData;
         if (d == null && !guideDictionary.TryGetValue(e.guideId, out d)) return;
-        if (!string.IsNullOrEmpty(d.IDCanBeEnded)) PlayerPrefs.SetFloat(d.IDCanBeEnded, 0f);
+        // a step that leads into a part of the tutorial names no key: it stays open until the part's last step records it
+        if (!string.IsNullOrEmpty(d.IDCanBeEnded) && d.IDCanBeEnded != "-1") PlayerPrefs.SetFloat(d.IDCanBeEnded, 0f);
         if (e.guideId == GuideOver) return;
         if (d.Id is "14006" or "11006" or "17006") PlayerPrefs.SetFloat(d.Id, 0f);
         OnGuideStart(new GuideEvent(d.NextID));

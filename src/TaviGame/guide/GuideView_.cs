@@ -77,7 +77,17 @@ public class GuideView_ : MonoBehaviour
     {
         FindElements();
         if (guideData == null) { Destroy(gameObject); return; }
-        if (guideData.Id == TemplateOnlyStep) return;
+        if (guideData.Id == TemplateOnlyStep)
+        {
+            // after a restart the buying lesson may be over already: go on with composing
+            if (PlayerPrefs.GetInt(ShowHand.DirectOverKey, 0) == 1)
+            {
+                _ended = true;
+                Destroy(gameObject);
+                TaviEventManager.Instance.PostNotification(TaviEventKey.GUIDE_EVENT_START, this, new GuideEvent(guideData.NextID));
+            }
+            return;
+        }
         CopyFields(guideData);
 
         if (personalMaskObj != null)
