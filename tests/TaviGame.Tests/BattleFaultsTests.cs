@@ -94,6 +94,7 @@ public class BattleFaultsTests : FightSceneTest
         Assert.Equal(LTLocalization.GetText(WinView.EndlessTitleKey), title.text);
         Assert.NotEqual(LTLocalization.GetText("130"), title.text);
         for (int i = 0; i < 3; i++) Assert.False(win.transform.Find("BG/BG/Star" + i)!.gameObject.activeSelf);
+        Assert.True(win.transform.Find("BG/BG/EndlessIcon")!.gameObject.activeSelf);
         Assert.Equal(kills.ToString(), win.highKillNumText!.text);
         int best = Math.Max(bestBefore, kills);
         string expected = kills > bestBefore ? LTLocalization.GetText(WinView.NewBestKey) : "Best: " + best;
