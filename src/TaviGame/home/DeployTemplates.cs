@@ -18,7 +18,8 @@ public static class DeployTemplates
         var count = HomeUi.Skin("CountBack", title.transform, new Vector2(220, 6), new Vector2(170, 76), "PanelDark");
         HomeUi.Label("Count", title.transform, new Vector2(220, 8), new Vector2(150, 70), "0 / 0", 44, HomeUi.Gold, 3f);
         _ = count;
-        var hint = HomeUi.Localized("Hint", root, new Vector2(-420, -175), new Vector2(900, 60), "Home.DeployHint", 32, Color.white, 3f);
+        var hint = HomeUi.Localized("Hint", root, new Vector2(-420, -180), new Vector2(900, 76), "Home.DeployHint", 32, Color.white, 3f);
+        hint.horizontalOverflow = HorizontalWrapMode.Wrap;
         HomeSceneMainMenuTemplate.Anchor(hint.rectTransform, new Vector2(0.5f, 1));
 
         // places: a marker on every open one, a lock on the ones still to buy
@@ -106,7 +107,7 @@ public static class DeployTemplates
         var outer = UIBuilder.CreateStretched("BG", root);
         var panel = HomeUi.Panel("BG", outer, new Vector2(0, 0), new Vector2(980, 640), "Home.UnlockTitle");
         HomeUi.Label("Place", panel.transform, new Vector2(0, 170), new Vector2(800, 70), "", 44, HomeUi.DarkText, 0f);
-        HomeUi.Localized("Describe", panel.transform, new Vector2(0, 95), new Vector2(820, 80), "Home.UnlockDescribe", 32, HomeUi.DarkText, 0f);
+        HomeUi.Localized("Describe", panel.transform, new Vector2(0, 95), new Vector2(820, 80), "Home.UnlockDescribe", 32, HomeUi.DarkText, 0f).horizontalOverflow = HorizontalWrapMode.Wrap;
 
         PayButton(panel.transform, UnlockPlaceView.GoldPath[(UnlockPlaceView.GoldPath.LastIndexOf('/') + 1)..], new Vector2(-220, -70), "Button_Yellow", "Coin", "Home.PayCoins");
         PayButton(panel.transform, UnlockPlaceView.AdsPath[(UnlockPlaceView.AdsPath.LastIndexOf('/') + 1)..], new Vector2(220, -70), "Button_Purple", "AdPoint", "Home.PayAds");

@@ -73,6 +73,8 @@ public static class HomeUi
         t.resizeTextForBestFit = true;
         t.resizeTextMaxSize = fontSize;
         t.resizeTextMinSize = Math.Max(12, fontSize / 2);
+        // one line that shrinks to fit; sentences ask for wrapping where they are made
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
         return t;
     }
 
