@@ -115,41 +115,46 @@ public class ShopScriptTests : WorldTest
         Assert.Null(PrefInt(MaxAdsManager.ShowAdsKey));
     }
 
-    [Fact]
-    public void A_rewarded_advertisement_closed_early_pays_nothing()
+    [Theory]
+    [InlineData(3, 0, 0)]    // closed early: nothing
+    [InlineData(16, 100, 1)] // watched to its end: global "18" coins and one ad point
+    public void The_free_gold_pop_up_pays_only_for_a_video_watched_to_its_end(int watchSeconds, int coinsAdded, int adsAdded)
     {
         int coins = StartingCoins();
-        var run = Play("ShopTestFreeCoins", """
+        var run = Play("ShopTestFreeCoins", $"""
             waitfor Button_confirm
             wait 0.5
             tap Button_confirm
             waitfor Advertisement/Close 5
-            wait 3
+            wait {watchSeconds}
             tap Advertisement/Close
             wait 1
-            """);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Equal((coins, 0), (Save().Coins, Save().Ads));
-        Assert.Null(PrefInt(AdsRewardView.StampKey));
-    }
-
-    [Fact]
-    public void The_free_gold_pop_up_watched_to_the_end_pays_global_eighteen_an_ad_point_and_stamps_the_time()
-    {
-        int coins = StartingCoins();
-        var run = Play("ShopTestFreeCoins", """
-            waitfor Button_confirm
-            wait 0.5
-            tap Button_confirm
-            waitfor Advertisement/Close 5
-            wait 16
-            tap Advertisement/Close
-            wait 1
-            tap Reopen
             """);
         Assert.Equal(0, run.ExitCode);
         var save = Save();
-        Assert.Equal((coins + 100, 1), (save.Coins, save.Ads));
-        Assert.NotNull(PrefInt(AdsRewardView.StampKey));
+        Assert.Equal((coins + coinsAdded, adsAdded), (save.Coins, save.Ads));
+        Assert.Equal(adsAdded == 1, PrefInt(AdsRewardView.StampKey) != null);
+    }
+
+    [Fact]
+    public void Leaving_a_battle_shows_an_interstitial_when_the_remote_settings_say_so()
+    {
+        File.WriteAllText(Path.Combine(DataDir, LocalRemoteSettings.OverrideFileName), "{ \"middle\": 100 }");
+        DevFlags.Enabled = true;
+        try
+        {
+            var run = Play("FightScene_Test", """
+                wait 7
+                key Q
+                wait 3
+                tap Button_quit
+                waitfor Advertisement/Close 10
+                wait 3.5
+                tap Advertisement/Close
+                scene HomeScene 20
+                """);
+            Assert.Equal(0, run.ExitCode);
+        }
+        finally { DevFlags.Enabled = false; }
     }
 }

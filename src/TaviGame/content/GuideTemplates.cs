@@ -79,9 +79,10 @@ public static class GuideTemplates
         _ = bubble;
 
         var cancel = Skin("CancelGuide", rt, Vector2.zero, new Vector2(380, 96), "Button_Blue", new Color(0.3f, 0.55f, 0.9f));
-        cancel.rectTransform.anchorMin = cancel.rectTransform.anchorMax = new Vector2(1, 1);
-        cancel.rectTransform.pivot = new Vector2(1, 1);
-        cancel.rectTransform.anchoredPosition = new Vector2(-36, -36);
+        // bottom left: the hub keeps its own buttons along the top and the right
+        cancel.rectTransform.anchorMin = cancel.rectTransform.anchorMax = new Vector2(0, 0);
+        cancel.rectTransform.pivot = new Vector2(0, 0);
+        cancel.rectTransform.anchoredPosition = new Vector2(36, 36);
         cancel.raycastTarget = true;
         var cb = cancel.gameObject.AddComponent<Button>();
         cb.targetGraphic = cancel;

@@ -255,10 +255,30 @@ public class GuideView_ : MonoBehaviour
             var e = converstationImageGameObj.transform.localEulerAngles;
             converstationImageGameObj.transform.localEulerAngles = new Vector3(e.x, converstationRotate ? 180 : 0, e.z);
         }
-        if (c is RectTransform rt) rt.anchoredPosition += new Vector2(offsetConverstation_X, offsetConverstation_Y);
+        if (c is RectTransform rt)
+        {
+            rt.anchoredPosition += new Vector2(offsetConverstation_X, offsetConverstation_Y);
+            KeepOnScreen(rt);
+        }
         var tt = converstationTextGameObj?.GetComponent<TaviText>();
         if (tt != null) tt.Reset(converstationContext);
         else converstationTextGameObj.ChangeLocalizationText(converstationContext);
+    }
+
+    /// <summary>Room kept between the bubble (with the monster beside it) and the screen's edge, in canvas units.</summary>
+    public const float BubbleMargin = 110f;
+
+    // a target near the edge would push its bubble off the screen; the bubble stays whole instead
+    private void KeepOnScreen(RectTransform bubble)
+    {
+        if (transform is not RectTransform view) return;
+        var area = view.rect;
+        var size = bubble.rect.size;
+        var p = bubble.localPosition;
+        float halfW = size.x / 2 + BubbleMargin, halfH = size.y / 2 + 20f;
+        float x = area.width > 2 * halfW ? Math.Clamp(p.x, area.xMin + halfW, area.xMax - halfW) : area.center.x;
+        float y = area.height > 2 * halfH ? Math.Clamp(p.y, area.yMin + halfH, area.yMax - halfH) : area.center.y;
+        bubble.localPosition = new Vector3(x, y, p.z);
     }
 
     // ---- lifting and restoring a button ----
