@@ -80,6 +80,8 @@ public sealed class FightBench : IBenchRun
                 GameLoop.BuildDrawList();
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                // the frame that reports the outcome opens the result view: the battle is over
+                if (outcome != null) break;
                 if (!spawned)
                 {
                     // counting starts with the frame after the one that brought the first wave
@@ -92,6 +94,13 @@ public sealed class FightBench : IBenchRun
                 w.Ms += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 w.Bytes += bytes;
                 if (bytes > 0) { w.AllocatingFrames++; if (Detail) Console.Error.WriteLine($"frame {f} t={Time.time:0.00} wave={MonsterLoader.Instance?.wave} units={BigFight.UnitsAlive()} bytes={bytes}"); }
+                if (Detail && Probe && AllocationProbe.Bytes.Count > 0)
+                {
+                    AllocationProbe.Enabled = false;
+                    foreach (var kv in AllocationProbe.Bytes) Console.Error.WriteLine($"    {kv.Value,8} {kv.Key}");
+                    AllocationProbe.Bytes.Clear();
+                    AllocationProbe.Enabled = true;
+                }
                 if (bytes > w.WorstFrameBytes) { w.WorstFrameBytes = bytes; w.WorstFrameAt = f; }
                 w.MaxUnits = Math.Max(w.MaxUnits, BigFight.UnitsAlive());
                 w.MaxDrawItems = Math.Max(w.MaxDrawItems, GameLoop.DrawList.Count);

@@ -34,6 +34,8 @@ internal sealed class GameWindowHost : Game
     private bool _toggleHeld, _applying, _settled;
     private int _settleFrames, _settlePasses, _settlePassesNeeded = 3;
     private const int MaxSettleFrames = 90;
+    // a window manager puts a full-screen window up within a few frames; after this many it is taken as not there
+    private const int MaxFullScreenSettleFrames = 30;
     private static readonly XColor SettleMarker = new(3, 5, 7, 255);
     private readonly XColor[] _pixel = new XColor[1];
 
@@ -110,6 +112,8 @@ internal sealed class GameWindowHost : Game
     {
         base.Initialize();
         NativeWindow.TrySetMinimumSize(Window.Handle, MinWidth, MinHeight);
+        InputEvents.Clear();
+        if (InputEvents.TryListen()) E.Log.Info("Input: presses come from the window's event stream");
         _renderer = new FrameRenderer(GraphicsDevice, _fonts);
         SyncScreen();
         _render = RenderFrame;
@@ -143,29 +147,36 @@ internal sealed class GameWindowHost : Game
             // the window system may still be growing the window from its first size, and frames drawn before it
             // has would be cut off: the game's first frame waits until a full-size clear reads back a few times in a row
             _settlePasses = FullSizeDrawable() ? _settlePasses + 1 : 0;
-            _settled = _settlePasses >= _settlePassesNeeded || ++_settleFrames >= MaxSettleFrames;
-            if (_settled && _pendingFullScreen)
+            bool grown = _settlePasses >= _settlePassesNeeded;
+            _settled = grown || ++_settleFrames >= (_graphics.IsFullScreen ? MaxFullScreenSettleFrames : MaxSettleFrames);
+            if (_settled && !grown && _graphics.IsFullScreen && !_noWindowManager)
+            {
+                _noWindowManager = true;
+                CoverDisplay();
+                WatchSize(3);
+            }
+            else if (_settled && _pendingFullScreen)
             {
                 // going full screen before the first size has landed lets that late resize win, so it waits until now
                 _pendingFullScreen = false;
                 SetFullScreen(true);
-                _settled = false;
-                _settleFrames = 0;
-                _settlePasses = 0;
-                _settlePassesNeeded = 3;
+                WatchSize(3);
             }
             if (!_settled) { base.Update(gameTime); return; }
             if (_settleFrames > 0) E.Log.Info($"Window took {_settleFrames} frames to reach its size");
         }
         var keys = Keyboard.GetState();
         var mouse = Mouse.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool toggle = IsActive && (keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter)));
-        if (toggle && !_toggleHeld) SetFullScreen(!_graphics.IsFullScreen);
-        _toggleHeld = toggle;
-
         SyncScreen();
         _input.Feed(keys, mouse, GraphicsDevice.PresentationParameters.BackBufferHeight, IsActive);
+
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        bool toggle = IsActive && (keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter)));
+        // a tap too short for the poll still came through the window's events
+        if ((toggle && !_toggleHeld) || _input.FullScreenToggleRequested) SetFullScreen(!FullScreenNow);
+        _input.FullScreenToggleRequested = false;
+        _toggleHeld = toggle;
+        SyncScreen();
         ApplyFrameRate();
 
         E.GameLoop.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
@@ -218,7 +229,14 @@ internal sealed class GameWindowHost : Game
 
     private void SetFullScreen(bool on)
     {
-        if (on == _graphics.IsFullScreen) return;
+        if (on == FullScreenNow) return;
+        if (!on && _covering) { UncoverDisplay(); return; }
+        if (on && _noWindowManager)
+        {
+            CoverDisplay();
+            E.PlayerPrefs.SetInt(PrefFullScreen, 1);
+            return;
+        }
         _applying = true;
         if (on)
         {
@@ -238,13 +256,62 @@ internal sealed class GameWindowHost : Game
         E.Log.Info($"{(on ? "Full screen" : "Windowed")}: {pp.BackBufferWidth}x{pp.BackBufferHeight}");
         E.PlayerPrefs.SetInt(PrefFullScreen, on ? 1 : 0);
         SyncScreen();
+        // the picture waits until the window really has the new size (or, without a window manager, covers the display)
+        if (on && _settled) WatchSize(3);
+    }
+
+    /// <summary>
+    /// Without a window manager nobody acts on a full-screen request: the window keeps its old size and a
+    /// display-sized picture drawn into it is cut off. The host then covers the display with a borderless window
+    /// of its own, placed by hand, which needs no window manager; it counts as full screen everywhere.
+    /// </summary>
+    private void CoverDisplay()
+    {
+        var (dw, dh) = DisplaySize();
+        E.Log.Warning($"Full screen did not take (no window manager?); covering the display with a borderless {dw}x{dh} window");
+        _applying = true;
+        _graphics.IsFullScreen = false;
+        _graphics.PreferredBackBufferWidth = dw;
+        _graphics.PreferredBackBufferHeight = dh;
+        _graphics.ApplyChanges();
+        NativeWindow.TryPlace(Window.Handle, 0, 0, dw, dh, bordered: false);
+        _applying = false;
+        _covering = true;
+        SyncScreen();
+    }
+
+    private void UncoverDisplay()
+    {
+        _covering = false;
+        _applying = true;
+        _graphics.PreferredBackBufferWidth = _windowedWidth;
+        _graphics.PreferredBackBufferHeight = _windowedHeight;
+        _graphics.ApplyChanges();
+        NativeWindow.TryPlace(Window.Handle, 40, 40, _windowedWidth, _windowedHeight, bordered: true);
+        _applying = false;
+        E.Log.Info($"Windowed: {_windowedWidth}x{_windowedHeight}");
+        E.PlayerPrefs.SetInt(PrefFullScreen, 0);
+        SyncScreen();
+    }
+
+    /// <summary>True in full screen, the window manager's or our own cover of the display.</summary>
+    private bool FullScreenNow => _graphics.IsFullScreen || _covering;
+    private bool _covering, _noWindowManager;
+
+    /// <summary>Checks the next frames that the drawable really grew to the new size (see the settle step).</summary>
+    private void WatchSize(int passesNeeded)
+    {
+        _settled = false;
+        _settleFrames = 0;
+        _settlePasses = 0;
+        _settlePassesNeeded = passesNeeded;
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (_applying) return;
         // in full screen the back buffer follows the display, not window events that may still carry the old size
-        if (_graphics.IsFullScreen) { SyncScreen(); return; }
+        if (FullScreenNow) { SyncScreen(); return; }
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0) return;
         int w = Math.Max(b.Width, MinWidth), h = Math.Max(b.Height, MinHeight);
@@ -271,7 +338,7 @@ internal sealed class GameWindowHost : Game
         var pp = GraphicsDevice.PresentationParameters;
         E.Screen.width = pp.BackBufferWidth;
         E.Screen.height = pp.BackBufferHeight;
-        E.Screen.fullScreen = _graphics.IsFullScreen;
+        E.Screen.fullScreen = FullScreenNow;
     }
 
     internal bool SaveScreenshot(string path)
@@ -311,6 +378,7 @@ internal sealed class GameWindowHost : Game
     {
         if (disposing)
         {
+            InputEvents.StopListening();
             if (_render != null && ReferenceEquals(E.GameLoop.Render, _render)) E.GameLoop.Render = null;
             _renderer?.Dispose();
             _renderer = null;

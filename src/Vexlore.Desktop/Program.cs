@@ -21,11 +21,9 @@ public static class Program
     {
         GameOptions opts;
         try { opts = GameOptions.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("vexlore: " + e.Message);
-            return ExitUsage;
-        }
+        catch (UsageException e) { return Refuse(e); }
+        if (opts.Help) { Console.Write(GameOptions.Usage()); return ExitOk; }
+        if (opts.Version) { Console.WriteLine($"{Application.productName} {Application.version}"); return ExitOk; }
 
         var dataProblem = UserData.FolderProblem(UserData.Resolve(opts.DataDir));
         if (dataProblem != null)
@@ -35,7 +33,8 @@ public static class Program
         }
 
         StartLogging();
-        try { return Run(args, opts); }
+        try { return Run(opts); }
+        catch (UsageException e) { return Refuse(e); }
         catch (Exception e)
         {
             FileOnly(LogLevel.Error, "Unhandled error: " + e);
@@ -51,16 +50,22 @@ public static class Program
         }
     }
 
-    private static int Run(string[] args, GameOptions opts)
+    private static int Refuse(UsageException e)
+    {
+        Console.Error.WriteLine("vexlore: " + e.Message);
+        Console.Error.WriteLine("vexlore: --help lists every flag");
+        return ExitUsage;
+    }
+
+    private static int Run(GameOptions opts)
     {
         var fonts = SetUpWorld(opts);
+        opts.CheckAgainstGame();
+        DevFlags.Enabled = opts.Dev;
+        if (opts.Dev) Log.Info("Developer aids are on (--dev)");
 
-        var command = HostCommandAttribute.Find(args);
+        var command = HostCommandAttribute.Get(opts.Command);
         if (command != null) return command(opts);
-
-        // commands read their own flags; without one, a flag nobody knows is most likely a typo
-        foreach (var extra in opts.Extra)
-            if (extra.StartsWith("--", StringComparison.Ordinal)) Console.Error.WriteLine($"vexlore: unknown flag {extra} ignored");
 
         string? script = null;
         if (opts.Script != null)
@@ -68,25 +73,19 @@ public static class Program
             try { script = File.ReadAllText(opts.Script); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"vexlore: --script {opts.Script}: the file cannot be read ({e.Message})");
-                return ExitUsage;
+                throw new UsageException($"--script: '{opts.Script}' cannot be read ({e.Message})");
             }
         }
 
         var scene = string.IsNullOrWhiteSpace(opts.Scene) ? GameInfo.DefaultScene : opts.Scene;
-        if (!SceneManager.HasScene(scene))
-        {
-            Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", SceneNames())}");
-            FileOnly(LogLevel.Error, $"Unknown scene '{scene}'");
-            return ExitUsage;
-        }
-
         if (opts.Headless)
         {
-            if (opts.Screenshot != null) Console.Error.WriteLine("vexlore: --screenshot needs a window; ignored with --headless");
+            // a headless run lays the UI out for the size asked, so scripts can check other screen shapes
+            if (opts.Has("--width")) Screen.width = opts.Width;
+            if (opts.Has("--height")) Screen.height = opts.Height;
             return RunHeadless(scene, opts.Frames, script);
         }
-        return RunWindow(scene, opts, args, fonts, script);
+        return RunWindow(scene, opts, fonts, script);
     }
 
     /// <summary>A fresh engine world set up from the command line.</summary>
@@ -143,8 +142,9 @@ public static class Program
         saved[0] = game.SaveScreenshot(path);
     }
 
-    private static int RunWindow(string scene, GameOptions opts, string[] args, FontLibrary fonts, string? script)
+    private static int RunWindow(string scene, GameOptions opts, FontLibrary fonts, string? script)
     {
+        if (!ChooseVideoDriver(out var noDisplay)) return NoWindow(noDisplay);
         NativeEnvironment.PrepareGraphics();
         // a scripted run has an end, so a frame that never finishes means a stuck driver
         HostWatch.Start(opts.Frames >= 0 || opts.Screenshot != null || script != null ? HostWatch.LimitFromEnvironment(30) : double.PositiveInfinity, 10);
@@ -163,7 +163,7 @@ public static class Program
         {
             Width = opts.Width,
             Height = opts.Height,
-            SizeGiven = Array.IndexOf(args, "--width") >= 0 || Array.IndexOf(args, "--height") >= 0,
+            SizeGiven = opts.Has("--width") || opts.Has("--height"),
             FullScreen = opts.Fullscreen,
             Frames = opts.Frames,
             Screenshot = opts.Screenshot,
@@ -212,6 +212,30 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The window library falls back to an off-screen driver when there is no display, which would run the game unseen
+    /// and save black screenshots: unless the user chose a driver, it gets the one of the display there is, or none.
+    /// </summary>
+    internal static bool ChooseVideoDriver(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { NativeEnvironment.SetDefault("SDL_VIDEODRIVER", "x11"); return true; }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) { NativeEnvironment.SetDefault("SDL_VIDEODRIVER", "wayland"); return true; }
+        reason = "there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+        return false;
+    }
+
+    private static int NoWindow(string reason)
+    {
+        FileOnly(LogLevel.Error, "No window could be opened: " + reason);
+        Console.Error.WriteLine($"Vexlore could not open a window: {reason}.");
+        Console.Error.WriteLine("It needs a display (DISPLAY or WAYLAND_DISPLAY) and OpenGL 3 drivers (Mesa will do); --headless runs without a window.");
+        if (_logPath != null) Console.Error.WriteLine("Details are in " + _logPath);
+        return ExitNoWindow;
+    }
+
     private static int NoWindow(Exception e)
     {
         FileOnly(LogLevel.Error, "No window with OpenGL could be opened: " + e);
@@ -239,16 +263,5 @@ public static class Program
             Console.Error.WriteLine($"vexlore: no log file ({e.Message}); logging to the console only");
             _logPath = null;
         }
-    }
-
-    private static List<string> SceneNames()
-    {
-        var names = new List<string>();
-        foreach (var t in typeof(GameInfo).Assembly.GetTypes())
-            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-                foreach (var a in m.GetCustomAttributes<GameSceneAttribute>())
-                    names.Add(a.Name);
-        names.Sort(StringComparer.Ordinal);
-        return names;
     }
 }

@@ -17,6 +17,8 @@ public abstract class LabWorldTest : WorldTest
         var fw = TaviGameFramework.Create(TaviGameFramework.PrefabPath)!;
         Assert.True(FramesUntil(() => fw.IsLoaded));
         Profile = GameData.Instance!.CurrentProfile!;
+        // the tutorial's hand and steps have their own tests; here the lab is used by a player who is past them
+        GuideManager.CompleteAll();
         new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         var canvas = UIBuilder.CreateCanvas("UIRoot");
         canvas.gameObject.tag = UIManager.UIRootTag;

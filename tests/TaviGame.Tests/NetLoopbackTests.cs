@@ -512,7 +512,7 @@ public class NetHomeSceneTests : WorldTest
     public void A_server_flag_that_is_not_an_address_is_refused_on_the_command_line(string value)
     {
         var before = GameOptions.Current;
-        try { Assert.Contains("--server needs HOST:PORT", Assert.Throws<ArgumentException>(() => GameOptions.Parse(new[] { "--server", value })).Message); }
+        try { Assert.StartsWith($"--server: '{value}' is not accepted; use HOST:PORT", Assert.Throws<UsageException>(() => GameOptions.Parse(new[] { "--server", value })).Message); }
         finally { GameOptions.Current = before; }
     }
 }

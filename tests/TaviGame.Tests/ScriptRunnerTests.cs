@@ -13,6 +13,7 @@ public class ScriptRunnerTests : WorldTest
     {
         public int Go, Label, Under, Off, Late, Quit, Escapes;
         public int BeginDrag, Drags, EndDrag, Drops;
+        public readonly int[] Items = new int[3];
     }
 
     private Seen _seen = new();
@@ -75,6 +76,12 @@ public class ScriptRunnerTests : WorldTest
         // a panel drawn over "Under" takes its taps
         UIBuilder.CreateImage("Cover", canvas.transform, new Vector2(600, 300), new Vector2(300, 200), new Color(0, 0, 0, 0.5f));
 
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            var item = UIBuilder.CreateButton("Item", panel, new Vector2(-200 + 200 * i, -100), new Vector2(150, 80), "", Color.white);
+            item.onClick.AddListener(() => seen.Items[k]++);
+        }
         UIBuilder.CreateImage("Source", panel, new Vector2(-300, -300), new Vector2(150, 150), Color.white).gameObject.AddComponent<DragPad>().Seen = seen;
         UIBuilder.CreateImage("Target", panel, new Vector2(300, -300), new Vector2(150, 150), Color.white).gameObject.AddComponent<DropPad>().Seen = seen;
 
@@ -131,6 +138,14 @@ public class ScriptRunnerTests : WorldTest
     }
 
     [Fact]
+    public void An_index_picks_one_of_several_elements_of_the_same_name()
+    {
+        var r = Play("tap Item\ntap Item[2]\ntap Panel/Item[2]\ntap Item[0]\ntap Item[3]");
+        Assert.Equal("step 5 (line 5): no element 'Item[3]' in scene ScriptFixture", r.Failure);
+        Assert.Equal(new[] { 2, 0, 2 }, _seen.Items);
+    }
+
+    [Fact]
     public void Waitfor_waits_for_an_element_to_appear_in_game_time_without_taking_real_time()
     {
         var clock = Stopwatch.StartNew();
@@ -180,11 +195,8 @@ public class ScriptRunnerTests : WorldTest
         ScriptSteps.Add("tap-twice", "tap-twice PATH", 1, 1, c => Twice(c.Arg(0)));
         static System.Collections.IEnumerator Twice(string path)
         {
-            for (int i = 0; i < 2; i++)
-            {
-                var tap = ScriptActions.Tap(ScriptActions.Find(path), path);
-                while (tap.MoveNext()) yield return tap.Current;
-            }
+            // a yielded enumerator runs inside the step
+            for (int i = 0; i < 2; i++) yield return ScriptActions.Tap(ScriptActions.Find(path), path);
         }
         var r = Play("tap-twice Go");
         Assert.Equal(0, r.ExitCode);

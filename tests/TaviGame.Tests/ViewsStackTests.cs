@@ -47,6 +47,16 @@ public class ViewsStackTests : WorldTest
     }
 
     private static BaseContext Ctx(string path) => new(new UIType(path));
+
+    private const string PathMissingStage = "View/Test/MissingStage";
+    private const string PathMissingTip = "View/Test/MissingTip";
+
+    /// <summary>A context carrying an argument, for a view that does not exist.</summary>
+    private sealed class ArgContext : BaseContext
+    {
+        public readonly string id;
+        public ArgContext(string path, string id) : base(new UIType(path)) { this.id = id; }
+    }
     private static ContextManager Stack => ContextManager.Instance;
     private static GameObject? ViewObject(string path) => UIManager.Instance.UIDict.TryGetValue(path, out var g) ? g : null;
 
@@ -103,17 +113,17 @@ public class ViewsStackTests : WorldTest
     [Fact]
     public void Pop_returns_to_the_context_below_with_its_arguments()
     {
-        var tip = new CommonTipContext("42", isWatchAds: true);
-        Stack.Push(new DungeonInfoContext("1003"));
+        var tip = new ArgContext(PathMissingTip, "42");
+        Stack.Push(new ArgContext(PathMissingStage, "1003"));
         Stack.Push(tip);
         Stack.Push(Ctx(PathB));
         Stack.Pop();
         Assert.Same(tip, Stack.PeekOrNull());
         Stack.Pop();
-        var top = Assert.IsType<DungeonInfoContext>(Stack.PeekOrNull());
+        var top = Assert.IsType<ArgContext>(Stack.PeekOrNull());
         Assert.Equal("1003", top.id);
-        // views of the home screens are not in this test's resources: logged once per push, the stack stays balanced
-        Assert.True(LogCount("View预设体为空，路径为: View/HomeScene/DungeonInfoView") >= 1);
+        // views missing from the resources: logged once per push, the stack stays balanced
+        Assert.True(LogCount("View预设体为空，路径为: " + PathMissingStage) >= 1);
         Assert.Equal(1, Stack.Count);
     }
 

@@ -16,16 +16,21 @@ public class HostProcessTests
     }
 
     [Theory]
-    [InlineData("Unknown scene 'NoSuchScene'", "--headless", "--scene", "NoSuchScene")]
-    [InlineData("Unknown scene 'NoSuchScene'", "--scene", "NoSuchScene", "--frames", "5")]
-    [InlineData("--frames needs a whole number", "--headless", "--frames", "lots")]
+    [InlineData("--scene: 'NoSuchScene' is not a scene; use one of ", "--headless", "--scene", "NoSuchScene")]
+    [InlineData("--scene: 'NoSuchScene' is not a scene", "--scene", "NoSuchScene", "--frames", "5")]
+    [InlineData("--frames: 'lots' is not accepted; use a whole number from 1 up", "--headless", "--frames", "lots")]
     [InlineData("--seed needs a value", "--headless", "--seed")]
+    [InlineData("unknown flag --bogus", "--bogus")]
+    [InlineData("--stage: '99999' is not a stage of the stage table; use 1001 to ", "--simulate", "--stage", "99999")]
+    [InlineData("--width: '10' is not accepted; use a whole number from 640 to 7680", "--width", "10")]
+    [InlineData("--script: '", "--headless", "--script", "no-such-script.txt")]
     public void Bad_command_lines_exit_2_with_a_message(string message, params string[] args)
     {
         using var host = new HostProcess();
         var r = host.Run(args, env: HostProcess.NoDisplay);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Err);
+        Assert.Contains("--help lists every flag", r.Err);
         Assert.DoesNotContain("   at ", r.Err);
     }
 
@@ -42,6 +47,54 @@ public class HostProcessTests
         Assert.Contains(file + (below == "" ? " is a file, not a folder" : " is a file"), r.Err);
         Assert.DoesNotContain("   at ", r.Err);
         Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void Help_and_version_print_and_exit_0_without_starting_the_game()
+    {
+        using var host = new HostProcess();
+        var help = host.Run(new[] { "--help" }, env: HostProcess.NoDisplay);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("Usage:", help.Out);
+        foreach (var flag in new[] { "--headless", "--script FILE", "--dev", "--check-data", "--runs N" }) Assert.Contains(flag, help.Out);
+        Assert.False(File.Exists(host.LogFile), "--help started the game");
+
+        var version = host.Run(new[] { "--version" }, env: HostProcess.NoDisplay);
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^Vexlore \d+\.\d+\.\d+", version.Out);
+    }
+
+    [Fact]
+    public void A_headless_script_ends_with_0_when_done_and_5_naming_the_step_that_could_not_be_done()
+    {
+        using var host = new HostProcess();
+        var ok = Path.Combine(host.Folder, "ok.txt");
+        File.WriteAllText(ok, "# the start screen builds its view\nwaitfor StartSceneView 5\nwait 30\n");
+        var done = host.Run(new[] { "--headless", "--script", ok }, env: HostProcess.NoDisplay);
+        Assert.True(done.ExitCode == 0, $"exit {done.ExitCode}\n{done.Out}\n{done.Err}");
+        Assert.True(done.Took.TotalSeconds < 60, "30 s of game time should not take real time");
+
+        var bad = Path.Combine(host.Folder, "bad.txt");
+        File.WriteAllText(bad, "wait 1\n\ntap NoSuchButton\n");
+        var failed = host.Run(new[] { "--headless", "--script", bad }, env: HostProcess.NoDisplay);
+        Assert.Equal(5, failed.ExitCode);
+        Assert.Contains("step 2 (line 3): no element 'NoSuchButton'", failed.Err);
+    }
+
+    [Fact]
+    public void Without_a_display_and_no_driver_chosen_the_window_is_not_faked_off_screen()
+    {
+        using var host = new HostProcess();
+        var shot = Path.Combine(host.Folder, "shot.png");
+        var r = host.Run(new[] { "--frames", "5", "--screenshot", shot }, env: psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment.Remove("SDL_VIDEODRIVER");
+        });
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        Assert.Contains("there is no display", r.Err);
+        Assert.False(File.Exists(shot));
     }
 
     [Fact]

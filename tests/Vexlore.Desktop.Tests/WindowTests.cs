@@ -17,8 +17,8 @@ public class WindowTests
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(800, 600, "--width", "800", "--height", "600")]
-    // below the smallest window the host allows
-    [InlineData(640, 480, "--width", "320", "--height", "200")]
+    // the smallest window the host allows (a smaller size is refused on the command line)
+    [InlineData(640, 480, "--width", "640", "--height", "480")]
     public void Screenshot_of_the_opening_scene_has_the_window_size_and_a_picture(int width, int height, params string[] size)
     {
         NeedDisplay();
@@ -223,5 +223,64 @@ public class WindowTests
         // the file no longer holds the value, so the next start does not trip over it again
         var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(host.DataDir, "prefs.json")))!;
         Assert.Equal(expectH, (int)stored["Host.WindowHeight"]!["v"]!);
+    }
+
+    private static bool Xdotool(out string output, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10_000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { output = ""; throw new SkipException("xdotool is not installed (apt-get install xdotool)"); }
+    }
+
+    [SkippableFact]
+    public void A_click_shorter_than_a_frame_is_not_lost()
+    {
+        NeedDisplay();
+        Xdotool(out _, "version");
+        using var host = new HostProcess();
+        // the start screen goes to the hub on a tap once loaded; xdotool's click is down and up at once
+        var run = Task.Run(() => host.Run(new[] { "--frames", "900", "--width", "1280", "--height", "720" }));
+        string window = "";
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 60 && !run.IsCompleted)
+        {
+            if (File.Exists(host.LogFile) && File.ReadAllText(host.LogFile).Contains("Input: presses come from")
+                && Xdotool(out var ids, "search", "--name", "^Vexlore$")) { window = ids.Split('\n')[0].Trim(); break; }
+            Thread.Sleep(200);
+        }
+        Assert.True(window.Length > 0, "the game's window did not appear");
+        bool home = false;
+        for (int i = 0; i < 20 && !home && !run.IsCompleted; i++)
+        {
+            Thread.Sleep(500);
+            Xdotool(out _, "mousemove", "--window", window, "640", "600", "click", "1");
+            home = File.ReadAllText(host.LogFile).Contains("Scene HomeScene loaded");
+        }
+        var r = run.Result;
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        Assert.Contains("Scene HomeScene loaded", File.ReadAllText(host.LogFile));
+    }
+
+    [SkippableFact]
+    public void Full_screen_without_a_window_manager_covers_the_display_and_nothing_is_cut_off()
+    {
+        NeedDisplay();
+        // xvfb-run starts no window manager, so nobody acts on the full-screen request
+        using var host = new HostProcess();
+        var png = Path.Combine(host.Folder, "full.png");
+        var r = host.Run(new[] { "--fullscreen", "--scene", "HomeScene", "--frames", "60", "--screenshot", png });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+        var img = HostProcess.LoadPng(png);
+        Assert.True(img.Width > 1280 || img.Height > 720, $"the picture is {img.Width}x{img.Height}, the window's old size");
+        // a picture larger than its window is cut off at the top and the right, which stay black
+        foreach (var (x, y) in new[] { (img.Width - 4, 4), (img.Width - 4, img.Height / 2), (img.Width / 2, 4), (4, 4) })
+            Assert.True(img.Pixel(x, y) != (0, 0, 0), $"black at {x},{y}: the picture is cut off");
     }
 }

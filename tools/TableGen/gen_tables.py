@@ -283,7 +283,8 @@ for c in range(CHAPTERS):
         stages.append([sid, reward, waves_n, ",".join([str(c + 1)] * waves_n), waves[0], waves[1], waves[2],
                        "Texture/Map/Chapter%d" % (c + 1), nxt, str(2001 + n // 2), preview])
         stage_no += 1
-    chapters.append([str(c + 1), ids, 0, 0, str(c + 1)])
+    # the map column counts layouts and pictures from 0, the way the map screen indexes them
+    chapters.append([str(c + 1), ids, 0, 0, str(c)])
 
 ENDLESS = 40
 for e in range(ENDLESS):

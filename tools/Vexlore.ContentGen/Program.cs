@@ -56,6 +56,7 @@ public static class Generator
         Scenery.Generate(o, gens);
         Effects.Generate(o);
         UiSkin.Generate(o);
+        ShopArt.Generate(o);
         Audio.Generate(o);
         return o;
     }

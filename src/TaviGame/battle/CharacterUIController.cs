@@ -111,6 +111,8 @@ public static class HUDNumbers
     /// <summary>Builds the damage, heal and crit texts for 0..<paramref name="max"/> up front (grows only).</summary>
     public static void Prewarm(int max)
     {
+        // the skill buttons count their cool-downs down in tenths of a second
+        for (int t = 0; t < tenths.Length; t++) tenths[t] ??= (t / 10f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
         if (max < damage.Length) return;
         max = Math.Min(max, 1 << 16);
         int from = damage.Length;

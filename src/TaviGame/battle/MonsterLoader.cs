@@ -94,6 +94,8 @@ public class MonsterLoader : MonoBehaviour
             enemyMonsterList3.AddRange(stage.ThirdWave);
         }
         BuildWaves();
+        // everything the battle will show is built now, not in its frames
+        if (Mode != GameMode.Endless) BattlePrewarm.Warm(playerMonsterList, stage);
 
         CreateEnemyMonster();
         CreatePlayerMonster();

@@ -103,13 +103,7 @@ public class Projectile_Evo : PoolObject
     public static Projectile_Evo? CreateProjectile(ProjectileData data, Character unit, ProjectileInfo info, CharacterEventHandler<AttackEventArgs>? attackEvent)
     {
         string poolName = PoolNameOf(data);
-        var kind = data.passThroughType switch
-        {
-            PassThroughType.DamagePass => kinds[1],
-            PassThroughType.NoDamagePass => kinds[2],
-            _ => kinds[0],
-        };
-        var go = ResourceManager.Instance.GetObjectFromPool(poolName, true, 4, kind, false);
+        var go = ResourceManager.Instance.GetObjectFromPool(poolName, true, 4, KindOf(data), false);
         if (go == null) return null;
         var p = go.GetComponent<Projectile_Evo>();
         if (p == null) return null;
@@ -122,10 +116,34 @@ public class Projectile_Evo : PoolObject
 
     private static readonly Dictionary<string, string> poolNames = new();
 
+    internal static Type KindOf(ProjectileData data) => data.passThroughType switch
+    {
+        PassThroughType.DamagePass => kinds[1],
+        PassThroughType.NoDamagePass => kinds[2],
+        _ => kinds[0],
+    };
+
     internal static string PoolNameOf(ProjectileData data)
     {
         if (!poolNames.TryGetValue(data.Id, out var n)) { n = PoolPrefix + data.Id; poolNames[data.Id] = n; }
         return n;
+    }
+
+    // the effect sits ahead of the shot on the side its current shooter faces
+    private void PlaceParticles(ProjectileData data)
+    {
+        if (data.resourcePath == "-1") return;
+        float px = character != null && character.FacingDirection == -1 ? -data.particleOffset.x : data.particleOffset.x;
+        for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).localPosition = new Vector3(px, data.particleOffset.y, 0);
+    }
+
+    /// <summary>Builds this shot's parts for <paramref name="data"/> before its first flight (pools do it at the scene load).</summary>
+    internal void Prepare(ProjectileData data)
+    {
+        timeScaleHandler ??= OnTimeScaleChange;
+        if (hasInitOnce) return;
+        projectileData = data;
+        InitOnlyOnce();
     }
 
     protected virtual void InitOnlyOnce()
@@ -153,8 +171,7 @@ public class Projectile_Evo : PoolObject
             {
                 Debugx.LogWarning("飞行器特效填了但是找不到      --   " + data.resourcePath + "        Message" + e.Message);
             }
-            float px = character != null && character.FacingDirection == -1 ? -data.particleOffset.x : data.particleOffset.x;
-            for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).localPosition = new Vector3(px, data.particleOffset.y, 0);
+            PlaceParticles(data);
         }
         hasTrailRender = false;
         var list = new List<Renderer>();
@@ -211,7 +228,7 @@ public class Projectile_Evo : PoolObject
         liveTime = 0;
         isUsed = false;
         currentSegment = info.orderInTeam;
-        if (!hasInitOnce) InitOnlyOnce();
+        if (hasInitOnce) PlaceParticles(data); else InitOnlyOnce();
         if (projectileCollider != null) projectileCollider.enabled = true;
         body!.simulated = true;
         // kinematic: the shot moves by its velocity and meets units through triggers, and the physics world builds no

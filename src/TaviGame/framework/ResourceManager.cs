@@ -45,6 +45,34 @@ public sealed class Pool
 
     public int Count => availableObjStack.Count;
 
+    /// <summary>Adds idle objects until at least <paramref name="idle"/> wait in the pool.</summary>
+    public void Reserve(int idle)
+    {
+        if (availableObjStack.Count < idle) PopulatePool(idle - availableObjStack.Count);
+    }
+
+    /// <summary>
+    /// Wakes every idle object once and puts it back to sleep, so the parts it builds when it first wakes are
+    /// built now (at a scene load) rather than in the frame that first takes it.
+    /// </summary>
+    public void WakeIdle(bool park)
+    {
+        foreach (var po in availableObjStack)
+        {
+            if (EngineObject.IsNull(po)) continue;
+            var go = po.gameObject;
+            if (go.activeSelf && go.parked) continue;
+            go.SetActive(true);
+            // parked it keeps its physics body, as one back from a battle does; switched off it builds the body again when taken
+            if (park)
+            {
+                go.transform.position = InfinityPosition;
+                go.parked = true;
+            }
+            else go.SetActive(false);
+        }
+    }
+
     // attaching a type that is not a concrete PoolObject would throw in the middle of building the pool
     private static Type UsablePoolObjectType(Type? requested, string poolName)
     {
@@ -83,7 +111,11 @@ public sealed class Pool
     internal void AddObjectToPool(PoolObject po, bool setInfinity)
     {
         var go = po.gameObject;
-        if (setInfinity) go.transform.position = InfinityPosition;
+        if (setInfinity)
+        {
+            go.transform.position = InfinityPosition;
+            go.parked = true;
+        }
         else go.SetActive(false);
         go.name = poolName;
         availableObjStack.Push(po);
@@ -107,6 +139,7 @@ public sealed class Pool
         var po = availableObjStack.Pop();
         objectsInUse++;
         po.isPooled = false;
+        po.gameObject.parked = false;
         if (autoActive && !po.gameObject.activeSelf) po.gameObject.SetActive(true);
         return po.gameObject;
     }

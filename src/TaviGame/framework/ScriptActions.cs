@@ -34,12 +34,21 @@ public static class ScriptActions
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
+        // "Item[2]" is the third match in scene order, for lists whose entries share a name
+        int skip = 0;
+        var last = parts[^1];
+        int open = last.LastIndexOf('[');
+        if (open > 0 && last.EndsWith(']') && int.TryParse(last.AsSpan(open + 1, last.Length - open - 2), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            skip = n;
+            parts[^1] = last[..open];
+        }
         SceneManager.GetRootObjects(_roots);
         try
         {
             foreach (var root in _roots)
             {
-                var f = Search(root.transform, parts, activeOnly);
+                var f = Search(root.transform, parts, activeOnly, ref skip);
                 if (f != null) return f;
             }
             return null;
@@ -47,14 +56,14 @@ public static class ScriptActions
         finally { _roots.Clear(); }
     }
 
-    private static GameObject? Search(Transform t, string[] parts, bool activeOnly)
+    private static GameObject? Search(Transform t, string[] parts, bool activeOnly, ref int skip)
     {
         var go = t.gameObject;
         if (!go.IsAlive || activeOnly && !go.activeSelf) return null;
-        if (go.name == parts[^1] && EndsWith(t, parts) && (!activeOnly || go.activeInHierarchy)) return go;
+        if (go.name == parts[^1] && EndsWith(t, parts) && (!activeOnly || go.activeInHierarchy) && skip-- == 0) return go;
         for (int i = 0; i < t.childCount; i++)
         {
-            var f = Search(t.GetChild(i), parts, activeOnly);
+            var f = Search(t.GetChild(i), parts, activeOnly, ref skip);
             if (f != null) return f;
         }
         return null;

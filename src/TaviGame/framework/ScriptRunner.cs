@@ -19,7 +19,8 @@ public sealed class ScriptRunner : MonoBehaviour
 
     private List<ScriptCall> _calls = new();
     private int _index;
-    private IEnumerator? _step;
+    // the step's enumerator and the ones it yielded, innermost on top
+    private readonly Stack<IEnumerator> _step = new();
     private TaviEventHandler? _onBuilt;
     private Action<Scene>? _onUnloaded;
 
@@ -72,19 +73,39 @@ public sealed class ScriptRunner : MonoBehaviour
             var call = _calls[_index];
             try
             {
-                if (_step == null)
+                if (!_started)
                 {
+                    _started = true;
                     Log.Info($"Script step {call.Number} (line {call.Line}): {call}");
                     ScriptSteps.TryGet(call.Name, out var kind);
-                    _step = kind.Run(call);
+                    var run = kind.Run(call);
+                    if (run != null) _step.Push(run);
                 }
-                if (_step != null && _step.MoveNext()) return;
+                if (Advance()) return;
             }
             catch (ScriptStepException e) { Finish(ScriptSteps.Failure(call, e.Message).Message); return; }
             catch (Exception e) { Finish(ScriptSteps.Failure(call, $"{e.GetType().Name}: {e.Message}").Message); return; }
-            _step = null;
+            _started = false;
             _index++;
         }
+    }
+
+    private bool _started;
+
+    /// <summary>Advances the step by one frame; an enumerator it yields runs inside it at once. False when the step is done.</summary>
+    private bool Advance()
+    {
+        while (_step.Count > 0)
+        {
+            var top = _step.Peek();
+            if (top.MoveNext())
+            {
+                if (top.Current is IEnumerator inner) { _step.Push(inner); continue; }
+                return true;
+            }
+            _step.Pop();
+        }
+        return false;
     }
 
     /// <summary>

@@ -13,7 +13,8 @@ public sealed class ScriptStepException : Exception
 
 /// <summary>
 /// Runs one step. Returns null when the step is done at once, or an enumerator the runner advances once a frame
-/// (after everything else has run that frame) until it ends; throw <see cref="ScriptStepException"/> when it cannot be done.
+/// (after everything else has run that frame) until it ends; an enumerator it yields (e.g. <see cref="ScriptActions.Tap"/>)
+/// runs within the step. Throw <see cref="ScriptStepException"/> when it cannot be done.
 /// </summary>
 public delegate IEnumerator? ScriptStepHandler(ScriptCall call);
 
@@ -75,6 +76,7 @@ public static class ScriptSteps
         Add("waitfor", "waitfor PATH [SECONDS]", 1, 2, WaitFor, c => c.Seconds(1, DefaultTimeout));
         Add("scene", "scene NAME [SECONDS]", 1, 2, c => ScriptActions.WaitForScene(c.Arg(0), c.Seconds(1, DefaultTimeout)), CheckScene);
         Add("clock", "clock +SECONDS", 1, 1, c => { TimeManager.ShiftClock(ParseShift(c.Arg(0))); return null; }, c => ParseShift(c.Arg(0)));
+        Add("tap-guide", "tap-guide [SECONDS]", 0, 1, GuideScript.TapGuide, c => c.Seconds(0, GuideScript.DefaultWait));
         Add("screenshot", "screenshot FILE", 1, 1, _ => throw new ScriptStepException("screenshot needs the window; this run is headless"));
     }
 

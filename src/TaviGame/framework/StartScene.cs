@@ -9,6 +9,8 @@ public sealed class StartSceneView : MonoBehaviour
     public const string SceneName = "StartScene";
     public const int PromptTextKey = 1;
     public const int TaglineTextKey = 9001;
+    /// <summary>Height of the prompt and the loading bar on the 1920 x 1080 layout (0 is the middle).</summary>
+    public const float PromptY = -20f;
 
     public GameObject? startSceneViewBtn;
     public GameObject? text;
@@ -91,7 +93,12 @@ public sealed class StartSceneView : MonoBehaviour
 
     private void CompleteBar()
     {
-        if (l != null) l.fillAmount = 1f;
+        if (l != null)
+        {
+            l.fillAmount = 1f;
+            // the prompt takes the bar's place
+            if (text != null && !_timedOut) l.transform.parent?.gameObject.SetActive(false);
+        }
         if (text != null)
         {
             text.transform.localScale = Vector3.one;
@@ -148,7 +155,8 @@ public sealed class StartSceneView : MonoBehaviour
         var button = buttonImage.gameObject.AddComponent<Button>();
         button.transition = Selectable.Transition.None;
         button.interactable = false;
-        var prompt = UIBuilder.CreateText("Text", buttonImage.transform, new Vector2(0, -250), new Vector2(1200, 100), "", 64);
+        // the prompt and the bar share the open sky under the tagline, clear of the monsters on the meadow below
+        var prompt = UIBuilder.CreateText("Text", buttonImage.transform, new Vector2(0, PromptY), new Vector2(1200, 100), "", 64);
         prompt.outlineColor = new Color(0.05f, 0.1f, 0.25f, 1f);
         prompt.outlineWidth = 4;
         var tt = prompt.gameObject.AddComponent<TaviText>();
@@ -156,7 +164,7 @@ public sealed class StartSceneView : MonoBehaviour
         tt.enabled = false;
         prompt.gameObject.SetActive(false);
 
-        var barBack = UIBuilder.CreateImage("LoadingBar", view, new Vector2(0, -400), new Vector2(900, 44), Color.white, Resources.Load<Sprite>("Texture/UI/BarBack"));
+        var barBack = UIBuilder.CreateImage("LoadingBar", view, new Vector2(0, PromptY), new Vector2(900, 44), Color.white, Resources.Load<Sprite>("Texture/UI/BarBack"));
         barBack.type = Image.Type.Sliced;
         barBack.raycastTarget = false;
         var fill = UIBuilder.CreateStretched("Fill", barBack.transform, 7).gameObject.AddComponent<Image>();

@@ -22,8 +22,11 @@ public sealed class NetworkConfig
     public SocialNetworkType socialNetworkType;
     public string userId = "";
     public string userName = "";
+    /// <summary>The game server, "HOST:PORT"; empty keeps the game offline.</summary>
     public string serverAddress = "";
+    /// <summary>The heartbeat's token.</summary>
     public string uuid = "";
+    /// <summary>Seconds between heartbeats; 0 or less sends none.</summary>
     public int heatBeatInterval = 30;
 }
 

@@ -100,7 +100,8 @@ public static class TransitionVisuals
         tr.characterSize = 0.012f;
         tr.outlineWidth = 2;
         tr.anchor = TextAnchor.MiddleLeft;
-        text.transform.localPosition = new Vector3(4.6f, -4.1f, 0);
+        // in the sky of the loading picture, not over the monsters standing on its meadow
+        text.transform.localPosition = new Vector3(-1.3f, 2.3f, 0);
         var cam = Child(root.transform, "Camera").AddComponent<Camera>();
         cam.isMain = false;
         cam.backgroundColor = Color.black;

@@ -55,7 +55,7 @@ public class BuyCoinView : BaseView
 
     public override void OnExit(BaseContext context) => DestroySelf();
 
-    /// <summary>How many percent more coins per unit of money a pack gives than the first one (rounded down).</summary>
+    /// <summary>How many percent more coins per unit of money a pack gives than the first one (rounded).</summary>
     public int Bonus(int index)
     {
         var gd = GameData.Instance;
@@ -64,7 +64,7 @@ public class BuyCoinView : BaseView
         if (first.Price <= 0f || p.Price <= 0f || shopData[0].diamondCount <= 0) return 0;
         double baseRate = shopData[0].diamondCount / (double)first.Price;
         double rate = shopData[index].diamondCount / (double)p.Price;
-        return Math.Max(0, (int)Math.Floor((rate / baseRate - 1.0) * 100.0 + 1e-6));
+        return Math.Max(0, (int)Math.Round((rate / baseRate - 1.0) * 100.0));
     }
 
     [ViewTemplate(BuyCoinContext.ViewPath)]
@@ -75,19 +75,18 @@ public class BuyCoinView : BaseView
         var panel = ShopUi.Skin("Panel", root, new Vector2(0, -30), new Vector2(1560, 900), "Panel", ShopUi.PanelFallback);
         ShopUi.DropIn(view, panel.gameObject);
         ShopUi.Title(panel.transform, 420, ShopUi.Words("Shop.ShopTitle", "Coin shop"), ShopUi.Blue, 720);
-        ShopUi.Skin("Icon", panel.transform, new Vector2(-330, 432), new Vector2(110, 110), "Icon_Shop", Color.white);
-        var close = ShopUi.RoundBtn("Button_Close", panel.transform, new Vector2(730, 410), 110, "Icon_Close");
-        close.transform.SetParent(root, false);
-        ((RectTransform)close.transform).anchoredPosition = new Vector2(730, 380);
-
-        var items = UIBuilder.CreateRect("Items", panel.transform, new Vector2(0, -30), new Vector2(1440, 760));
+        ShopUi.Skin("Icon", panel.transform, new Vector2(-300, 436), new Vector2(100, 100), "Icon_Shop", Color.white);
+        // the view finds its parts from its root, so the packs and the close button sit beside the panel
+        var items = UIBuilder.CreateRect("Items", root, new Vector2(0, -30), new Vector2(1440, 900));
+        ShopUi.RoundBtn("Button_Close", root, new Vector2(730, 380), 110, "Icon_Close");
         var mask = UIBuilder.CreateStretched("Mask", items);
         var itemPanel = UIBuilder.CreateStretched("ItemPanel", mask);
         for (int k = 1; k <= Boxes; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
-            Box(itemPanel, k, new Vector2(-470 + col * 470, 190 - row * 380));
+            Box(itemPanel, k, new Vector2(-470 + col * 470, 160 - row * 380));
         }
+        ShopUi.AlsoDrop(view, items.gameObject);
         return root.gameObject;
     }
 

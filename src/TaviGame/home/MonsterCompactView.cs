@@ -141,8 +141,8 @@ public class MonsterCompactView : BaseView
         ShopUi.Label("Hint", bg.transform, new Vector2(0, 290), new Vector2(1300, 64),
             ShopUi.Words("Shop.MonsterPackHint", "Six monsters at once, one of them a legend!"), 38, ShopUi.DarkText, 0f);
 
-        var slots = UIBuilder.CreateRect("Slots", bg.transform, new Vector2(0, 20), new Vector2(1400, 440));
-        ShopUi.Skin("Inner", slots, Vector2.zero, new Vector2(1400, 440), "PanelInner", ShopUi.InnerFallback);
+        var slots = UIBuilder.CreateRect("Slots", bg.transform, new Vector2(0, 20), new Vector2(1400, 400));
+        ShopUi.Skin("Inner", slots, Vector2.zero, new Vector2(1400, 400), "PanelInner", ShopUi.InnerFallback);
         int slot = 0;
         foreach (var (from, _, n) in Draws)
             for (int i = 0; i < n; i++, slot++)
@@ -150,7 +150,7 @@ public class MonsterCompactView : BaseView
                 int tier = ShopUi.TierOfMonster(from.ToString(CultureInfo.InvariantCulture));
                 bool legend = slot == PackSize - 1;
                 float size = legend ? 230 : 190;
-                var frame = ShopUi.Skin("Slot" + slot.ToString(CultureInfo.InvariantCulture), slots, new Vector2(-575 + slot * 230, legend ? 20 : 30), new Vector2(size, size), "Frame" + (legend ? 4 : tier), Color.white);
+                var frame = ShopUi.Skin("Slot" + slot.ToString(CultureInfo.InvariantCulture), slots, new Vector2(-575 + slot * 230, legend ? 35 : 40), new Vector2(size, size), "Frame" + (legend ? 4 : tier), Color.white);
                 if (legend) ShopUi.Skin("Glow", frame.transform, Vector2.zero, new Vector2(360, 360), "Glow", Color.clear, new Color(1f, 0.85f, 0.35f, 0.8f));
                 var icon = UIBuilder.CreateImage("Icon", frame.transform, Vector2.zero, new Vector2(size * 0.8f, size * 0.8f), Color.white);
                 icon.preserveAspect = true;

@@ -9,6 +9,7 @@ namespace TaviGame;
 /// <c>--data-dir</c>), and "MonsterCollection". <c>--lab-pose NAME</c> poses the demo for a screenshot:
 /// drag, candidates, expensive, result, invalid, details.
 /// </summary>
+[HostFlag("--lab-pose NAME: pose the lab demo scene for a screenshot (drag, candidates, expensive, result, invalid, details)")]
 public sealed class MonsterLabSceneDriver : MonoBehaviour
 {
     public enum Open { Lab, LabDemo, Collection }

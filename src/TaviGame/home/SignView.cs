@@ -12,6 +12,8 @@ public class SignView : BaseView
     public const string TimerName = "DailyGift";
     public const string KeyDailyGiftEnd = "dailygiftend";
     public const int Days = 7;
+    public const float PictureSize = 170f;
+    public const float MonsterPictureSize = 250f;
 
     /// <summary>Outline of the day that can be claimed now.</summary>
     public static readonly Color ReadyOutline = new(30f / 255f, 90f / 255f, 184f / 255f, 1f);
@@ -91,7 +93,13 @@ public class SignView : BaseView
                 if (coin != null) coin.text = ShopUi.Count(1);
                 if (pic != null && int.TryParse(r.icon, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) pic.sprite = ShopUi.MonsterIcon(id);
             }
-            pic?.SetNativeSize();
+            if (pic == null) continue;
+            pic.SetNativeSize();
+            // small pictures are shown larger, so a monster reads as well as a pile of coins
+            var sz = pic.rectTransform.sizeDelta;
+            float m = Math.Max(sz.x, sz.y);
+            float want = r.diamondCount == -1 ? PictureSize : MonsterPictureSize;
+            pic.transform.localScale = m > 0f && m < want ? Vector3.one * (want / m) : Vector3.one;
         }
         ViewParts.OnClick(btn_close, () => { ViewParts.PlayTone("UI_Click"); ContextManager.Instance.Pop(); });
     }
@@ -236,8 +244,8 @@ public class SignView : BaseView
 
         var titleBox = ShopUi.Skin("box_title", box.transform, new Vector2(0, 420), new Vector2(760, 150), "TitleRibbon", ShopUi.Orange, ShopUi.Orange);
         ShopUi.Skin("Glow", box.transform, new Vector2(0, 430), new Vector2(600, 240), "Glow", Color.clear, new Color(1f, 0.95f, 0.6f, 0.5f)).transform.SetAsFirstSibling();
-        ShopUi.Label("Text", titleBox.transform, new Vector2(40, 8), new Vector2(520, 100), ShopUi.Words("Shop.SignTitle", "Daily gift"), 62, Color.white, 4f);
-        ShopUi.Skin("Image", titleBox.transform, new Vector2(-250, 12), new Vector2(110, 110), "Icon_SignIn", Color.white);
+        ShopUi.Label("Text", titleBox.transform, new Vector2(55, 8), new Vector2(470, 100), ShopUi.Words("Shop.SignTitle", "Daily gift"), 62, Color.white, 4f);
+        ShopUi.Skin("Image", titleBox.transform, new Vector2(-260, 12), new Vector2(100, 100), "Icon_SignIn", Color.white);
         ShopUi.RoundBtn("Button_close", box.transform, new Vector2(720, 410), 110, "Icon_Close");
 
         var days = UIBuilder.CreateRect("Days", box.transform, new Vector2(0, -10), new Vector2(1440, 720));
@@ -278,7 +286,7 @@ public class SignView : BaseView
         var coin = ShopUi.Label("Text_coin", card.transform, new Vector2(0, -size.y / 2 + 58), new Vector2(size.x - 60, 60), "x0", 44, Color.white, 3f);
         coin.outlineColor = DoneOutline;
 
-        var cover = ShopUi.Skin("yellow" + d, card.transform, Vector2.zero, size, "White", new Color(0.3f, 0.22f, 0.15f, 0.45f), new Color(0.3f, 0.22f, 0.15f, 0.45f));
+        var cover = ShopUi.Skin("yellow" + d, card.transform, Vector2.zero, size, big ? "Button_Purple" : "Button_Blue", new Color(0.3f, 0.22f, 0.15f, 0.45f), new Color(0.22f, 0.16f, 0.12f, 0.5f));
         cover.raycastTarget = false;
         var marker = UIBuilder.CreateRect("mask" + d, card.transform, Vector2.zero, size);
         var stamp = ShopUi.Skin("Stamp", marker, new Vector2(0, 0), new Vector2(150, 150), "ButtonRound", ShopUi.Green, new Color(0.45f, 0.85f, 0.35f));

@@ -185,7 +185,10 @@ public class Profile : TaviGameObject
         }
     }
 
-    private bool _saveFailureAnnounced;
+    // once per run: the home scene loads the profile afresh on every entry, and the player is told only once
+    private static bool _saveFailureAnnounced;
+
+    static Profile() { GameLoop.WorldReset += () => _saveFailureAnnounced = false; }
 
     /// <summary>Set on the first save of this session that failed; the hub tells the player once.</summary>
     public static SaveFailureNotice? PendingSaveFailureNotice { get; private set; }

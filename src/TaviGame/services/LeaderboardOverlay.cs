@@ -18,6 +18,15 @@ public sealed class LeaderboardOverlay : PlatformOverlay
         return o;
     }
 
+    /// <summary>The screen over given lines (a preview; nothing is read or written).</summary>
+    public static LeaderboardOverlay OpenWith(List<LeaderboardEntry> lines, string me)
+    {
+        var o = Create<LeaderboardOverlay>("Leaderboard");
+        o.Shown = lines;
+        o.Build(me);
+        return o;
+    }
+
     protected override void OnBack() => Close();
 
     private void Build(string me)
@@ -48,7 +57,9 @@ public sealed class LeaderboardOverlay : PlatformOverlay
             var row = ShopUi.Skin("Row" + i, inner.transform, new Vector2(0, y), new Vector2(1010, 50), "White",
                 Color.white, i % 2 == 0 ? new Color(1f, 1f, 1f, 0.45f) : new Color(1f, 1f, 1f, 0.15f));
             var rank = (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (i < 3) ShopUi.Skin("Medal", row.transform, new Vector2(-440, 0), new Vector2(48, 48), i == 0 ? "Star4" : i == 1 ? "Star2" : "Star1", ShopUi.Gold);
+            // gold, silver and bronze for the first three
+            if (i < 3) ShopUi.Skin("Medal", row.transform, new Vector2(-440, 0), new Vector2(48, 48), i == 0 ? "Star4" : "Star0", ShopUi.Gold,
+                i == 0 ? Color.white : i == 1 ? new Color(1.25f, 1.25f, 1.3f) : new Color(1f, 0.62f, 0.35f));
             ShopUi.Label("Rank", row.transform, new Vector2(-440, 0), new Vector2(80, 46), rank, 30, i < 3 ? Color.white : ShopUi.DarkText, i < 3 ? 3f : 0f);
             ShopUi.Label("Player", row.transform, new Vector2(-140, 0), new Vector2(440, 46), e.player, 32, mine ? ShopUi.Blue : ShopUi.DarkText, 0f, TextAnchor.MiddleLeft);
             ShopUi.Label("Score", row.transform, new Vector2(190, 0), new Vector2(200, 46), e.score.ToString(CultureInfo.InvariantCulture), 34, ShopUi.DarkText, 0f, TextAnchor.MiddleRight);

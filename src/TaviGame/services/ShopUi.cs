@@ -114,7 +114,8 @@ public static class ShopUi
     public static Text Title(Transform panel, float y, string text, Color ribbonTint, float width = 680)
     {
         Skin("Glow", panel, new Vector2(0, y + 10), new Vector2(width * 0.8f, 260), "Glow", new Color(1, 1, 1, 0), new Color(1f, 0.95f, 0.6f, 0.55f));
-        var ribbon = Skin("Title", panel, new Vector2(0, y), new Vector2(width, 140), "TitleRibbon", ribbonTint, ribbonTint);
+        // the ribbon's own red reads on every panel; a tint only warms or cools it
+        var ribbon = Skin("Title", panel, new Vector2(0, y), new Vector2(width, 140), "TitleRibbon", ribbonTint, Color.Lerp(Color.white, ribbonTint, 0.15f));
         return Label("Text", ribbon.transform, new Vector2(0, 8), new Vector2(width - 150, 96), text, 62, Color.white, 4f);
     }
 
@@ -126,9 +127,15 @@ public static class ShopUi
         view.direction = MoveDirection.vertical;
         view.targetPosition = panel.transform.localPosition.y;
         view.moveTime = moveTime;
-        var p = panel.transform.localPosition;
-        panel.transform.localPosition = new Vector3(p.x, p.y + 1200, p.z);
-        view.moveTarget.Add(panel);
+        AlsoDrop(view, panel);
+    }
+
+    /// <summary>Another part that drops in with the panel (it must end at the panel's height).</summary>
+    public static void AlsoDrop(BaseView view, GameObject part)
+    {
+        var p = part.transform.localPosition;
+        part.transform.localPosition = new Vector3(p.x, p.y + 1200, p.z);
+        view.moveTarget.Add(part);
     }
 
     /// <summary>Tier of a monster species id ("100"-"124": five a tier), 0 for anything else.</summary>

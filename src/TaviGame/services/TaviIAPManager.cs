@@ -124,7 +124,7 @@ public class TaviIAPManager : MonoBehaviour, IStoreListener
         var gd = GameData.Instance;
         if (gd != null)
             foreach (var r in gd.rechargeDataList)
-                if (r.rechargeId == productId) return ShopUi.Format("Shop.CoinPackName", "{0} coins", r.diamondCount.ToString("N0", CultureInfo.InvariantCulture));
+                if (r.rechargeId == productId) return ShopUi.Format("Shop.CoinPackName", "{0} coins", r.diamondCount.ToString(CultureInfo.InvariantCulture));
         return productId;
     }
 

@@ -15,8 +15,10 @@ public class MapViewContext : BaseContext
 public class DungeonInfoContext : BaseContext
 {
     public const string ViewPath = "View/HomeScene/DungeonInfoView";
+    /// <summary>The last one created; the stage dialog reads its stage from it.</summary>
+    public static DungeonInfoContext? Instance { get; private set; }
     public string id;
-    public DungeonInfoContext(string id) : base(new UIType(ViewPath)) { this.id = id; }
+    public DungeonInfoContext(string id) : base(new UIType(ViewPath)) { this.id = id; Instance = this; }
 }
 
 public class DeployViewContext : BaseContext
@@ -104,9 +106,13 @@ public class CommonTipContext : BaseContext
     public bool isEndlessAccounts;
     public bool isBuyDiamond;
 
+    /// <summary>The last one created; the tip reads its settings from it.</summary>
+    public static CommonTipContext? Instance { get; private set; }
+
     public CommonTipContext(string textKey, bool isWatchAds = false, bool isEndlessAccounts = false, bool isBuyDiamond = false)
         : base(new UIType(ViewPath))
     {
+        Instance = this;
         this.textKey = textKey;
         this.isWatchAds = isWatchAds;
         this.isEndlessAccounts = isEndlessAccounts;

@@ -209,7 +209,7 @@ public static class GameLoop
         for (int i = 0; i < count; i++)
         {
             var b = live[i];
-            if (b == null || !b._started) continue;
+            if (b == null || !b._started || b.gameObject._parked) continue;
             long before = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
@@ -253,7 +253,7 @@ public static class GameLoop
 /// Finds what allocates in a running frame (benches and tests only): bytes by behaviour type and phase, by
 /// routine, and by the loop's own parts. Off, it costs one static read per call.
 /// </summary>
-internal static class AllocationProbe
+public static class AllocationProbe
 {
     public static bool Enabled;
     public static readonly Dictionary<string, long> Bytes = new();

@@ -53,6 +53,45 @@ public sealed class GameObject : EngineObject
         return go;
     }
 
+    private bool _parkedSelf;
+    /// <summary>This object or an ancestor is parked.</summary>
+    internal bool _parked;
+
+    /// <summary>
+    /// A parked object stays active but sits out the frame: no FixedUpdate, Update or LateUpdate, nothing drawn, and
+    /// its colliders leave queries and triggers. Its routines go on. Pools park their idle objects instead of
+    /// switching them off, which would rebuild their physics bodies on every reuse.
+    /// </summary>
+    public bool parked
+    {
+        get => _parkedSelf;
+        set
+        {
+            if (_parkedSelf == value) return;
+            _parkedSelf = value;
+            RefreshParked();
+        }
+    }
+
+    internal void RefreshParked()
+    {
+        var parent = transform.parent;
+        SetParkedInHierarchy(_parkedSelf || (parent != null && parent.gameObject._parked));
+    }
+
+    private void SetParkedInHierarchy(bool value)
+    {
+        if (_parked == value) return;
+        _parked = value;
+        Physics2D.ParkChanged(this);
+        var children = transform._children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            child.SetParkedInHierarchy(value || child._parkedSelf);
+        }
+    }
+
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => _activeSelf && !_destroyed && (transform.parent == null || transform.parent.gameObject.activeInHierarchy) && !isTemplate;
     public GameObject gameObject => this;

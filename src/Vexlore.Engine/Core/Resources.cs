@@ -53,6 +53,9 @@ public static class Resources
 
     public static bool HasPrefab(string path) => _prefabs.ContainsKey(Normalize(path));
 
+    /// <summary>Every registered template path (for checks over all screens).</summary>
+    public static IReadOnlyCollection<string> PrefabPaths => _prefabs.Keys;
+
     internal static void ClearCaches()
     {
         _cache.Clear();

@@ -108,6 +108,7 @@ public static class SceneManager
         try { build(); }
         catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e}"); }
         finally { Lifecycle.EndConstruction(); }
+        Log.Info($"Scene {name} loaded");
         sceneLoaded?.Invoke(_active);
     }
 

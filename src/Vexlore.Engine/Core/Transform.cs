@@ -78,6 +78,7 @@ public class Transform : Component
             MarkDirty();
         }
         OnParentChanged();
+        go.RefreshParked();
         bool nowActive = go.activeInHierarchy;
         if (wasActive != nowActive) Lifecycle.PropagateActive(go, nowActive);
     }

@@ -137,6 +137,18 @@ public static partial class Physics2D
         SyncCollider(c);
     }
 
+    /// <summary>A parked object's bodies leave the world's stepping and contacts until it comes back.</summary>
+    internal static void ParkChanged(GameObject go)
+    {
+        bool on = !go._parked;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Rigidbody2D rb && rb._body != null) rb._body.Enabled = on;
+            else if (comps[i] is Collider2D c && c._ownBody != null) c._ownBody.Enabled = on;
+        }
+    }
+
     internal static void QueueMoved(Transform t)
     {
         t._physicsQueued = true;
@@ -203,6 +215,7 @@ public static partial class Physics2D
         var body = new Body();
         W.Add(body);
         body.SetTransform(new AV2(m.tx, m.ty), t.eulerAngles.z * Mathf.Deg2Rad);
+        if (rb.gameObject._parked) body.Enabled = false;
         rb._body = body;
         rb.ConfigureBody(body);
         rb._writtenVersion = t.version;
@@ -295,6 +308,7 @@ public static partial class Physics2D
             {
                 body = new Body { BodyType = BodyType.Static };
                 W.Add(body);
+                if (c.gameObject._parked) body.Enabled = false;
                 c._ownBody = body;
                 body.Place(new AV2(fm.tx, fm.ty), ang * Mathf.Deg2Rad);
             }
@@ -319,7 +333,7 @@ public static partial class Physics2D
         c._shapeDirty = false;
     }
 
-    private static bool Participates(Collider2D c) => c._inWorld && c._fixture != null && (c._rb == null || c._rb.simulated);
+    private static bool Participates(Collider2D c) => c._inWorld && c._fixture != null && (c._rb == null || c._rb.simulated) && !c.gameObject._parked;
 
     // ---------------------------------------------------------------- stepping
 

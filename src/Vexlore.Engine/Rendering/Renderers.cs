@@ -56,7 +56,7 @@ public abstract class Renderer : Behaviour
         for (int i = 0; i < All.Count; i++)
         {
             var r = All[i];
-            if (r == null || !r.isActiveAndEnabled) continue;
+            if (r == null || !r.isActiveAndEnabled || r.gameObject._parked) continue;
             try { r.Emit(list); }
             catch (Exception e) { Log.Error($"Drawing {r.GetType().Name} on '{r.name}' failed: {e.Message}"); }
         }

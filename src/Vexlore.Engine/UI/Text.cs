@@ -52,11 +52,18 @@ public class Text : Graphic
     public float preferredWidth { get { EnsureLayout(rectTransform.rect); return _preferredWidth; } }
     public float preferredHeight { get { EnsureLayout(rectTransform.rect); return _lineCount * _lineHeight; } }
 
+    /// <summary>Laid-out line <paramref name="i"/> as a new string (for checks and tools; drawing uses slices).</summary>
+    public string GetLine(int i) { EnsureLayout(rectTransform.rect); return _text.Substring(_lineStart[i], _lineLength[i]); }
+
+    /// <summary>Width of laid-out line <paramref name="i"/>.</summary>
+    public float GetLineWidth(int i) { EnsureLayout(rectTransform.rect); return _lineWidth[i]; }
+
     public override void SetAllDirty() => _dirty = true;
 
     internal override void OnCloned(Component source)
     {
         _lineStart = new int[4]; _lineLength = new int[4]; _lineWidth = new float[4]; _lineCount = 0; _dirty = true;
+        _breakBefore = Array.Empty<bool>();
     }
 
     private static Font? ResolveFont(Font? f) => f ?? UIRuntime.DefaultFont;
@@ -114,11 +121,27 @@ public class Text : Graphic
         }
     }
 
+    // where a line may start inside this paragraph's Thai, indexed from the paragraph's start
+    private bool[] _breakBefore = Array.Empty<bool>();
+
+    private bool MarkThaiBreaks(string s, int start, int end)
+    {
+        int i = start;
+        while (i < end && !ThaiWordBreaker.IsThai(s[i])) i++;
+        if (i == end) return false;
+        int n = end - start;
+        if (_breakBefore.Length < n) _breakBefore = new bool[Math.Max(n, _breakBefore.Length * 2)];
+        Array.Clear(_breakBefore, 0, n);
+        ThaiWordBreaker.MarkBreaks(s, start, end, _breakBefore);
+        return true;
+    }
+
     private void WrapParagraph(Font? f, int size, float maxWidth, int start, int end)
     {
         var m = TextMetrics.Measurer;
         var s = _text;
         if (start == end) { AddLine(start, 0, 0); return; }
+        bool thai = MarkThaiBreaks(s, start, end);
         int ls = start;
         while (ls < end)
         {
@@ -131,11 +154,30 @@ public class Text : Graphic
                 float cw = m.Measure(f, size, s.AsSpan(i, 1)).x;
                 if (w + cw > maxWidth && i > ls && ch != ' ') break;
                 w += cw;
-                if (ch == ' ') lastBreak = i + 1;
+                // Thai puts a space before its repeat mark ๆ, which must not start a line
+                if (ch == ' ') { if (i + 1 >= end || !ThaiWordBreaker.IsFollowing(s[i + 1])) lastBreak = i + 1; }
                 else if (IsWide(ch)) lastBreak = i + 1;
                 else if (i + 1 < end && IsWide(s[i + 1])) lastBreak = i + 1;
+                else if (thai && i + 1 < end && _breakBefore[i + 1 - start]) lastBreak = i + 1;
             }
             int next = i >= end ? end : lastBreak > ls ? lastBreak : i;
+            // a word wider than the line is cut, but never between a letter and its vowel or tone mark
+            if (next == i && i < end && thai)
+            {
+                var para = s.AsSpan(start, end - start);
+                int back = next;
+                while (back > ls && ThaiWordBreaker.InsideCluster(para, back - start)) back--;
+                if (back > ls) next = back;
+                else while (next < end && ThaiWordBreaker.InsideCluster(para, next - start)) next++;
+                // a word that fits but for its repeat mark keeps the mark and runs a little over
+                int after = next;
+                while (after < end && s[after] == ' ') after++;
+                if (after > next && after < end && ThaiWordBreaker.IsFollowing(s[after]))
+                {
+                    next = after + 1;
+                    while (next < end && ThaiWordBreaker.InsideCluster(para, next - start)) next++;
+                }
+            }
             int len = next - ls;
             // trailing spaces do not count toward the width or the alignment
             while (len > 0 && s[ls + len - 1] == ' ') len--;

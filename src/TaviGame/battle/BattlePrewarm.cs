@@ -1,0 +1,116 @@
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>
+/// Fills the pools of everything a battle can show before its first frame: the units of every wave, their shots,
+/// damage boxes, hit and buff effects and floating numbers (coins drop in endless battles only). A pool that grows
+/// mid-fight builds objects in a frame of the battle; one filled at the scene load never has to.
+/// </summary>
+public static class BattlePrewarm
+{
+    // a pool refills itself once fewer than this many are idle
+    private const int PoolReserve = 2;
+    private const int ShotsPerUnit = 6, BoxesPerUnit = 4, BurstsPerUnit = 3, SparksPerUnit = 4, BuffEffectsPerUnit = 2;
+    public const int Numbers = 96;
+
+    /// <summary>Warms the pools for the player team and every wave of the stage.</summary>
+    public static void Warm(IReadOnlyList<string> team, StageData? stage)
+    {
+        var gd = GameData.Instance;
+        if (gd == null) return;
+        // units of a kind alive at once: the team's and the largest wave's
+        var counts = new Dictionary<string, int>();
+        var unitsByNpc = new Dictionary<string, int>();
+        Count(team, gd, counts, unitsByNpc);
+        if (stage != null)
+        {
+            var wave = new Dictionary<string, int>();
+            foreach (var ids in new[] { stage.FirstWave, stage.SecondWave, stage.ThirdWave })
+            {
+                wave.Clear();
+                Count(ids, gd, wave, unitsByNpc);
+                foreach (var kv in wave) counts[kv.Key] = counts.GetValueOrDefault(kv.Key) + kv.Value;
+            }
+        }
+        var rm = ResourceManager.Instance;
+        var users = new Dictionary<string, int>();
+        foreach (var kv in unitsByNpc)
+        {
+            if (!gd.nPCDataDictionary.TryGetValue(kv.Key, out var npc) || !gd.monsterDataDictionary.TryGetValue(npc.characterId, out var md)) continue;
+            foreach (var attackId in new[] { md.attackId1, md.attackId2, md.Skill })
+                if (KitData.Attack(attackId) is { } a) users[a.id] = users.GetValueOrDefault(a.id) + kv.Value;
+        }
+        foreach (var kv in counts)
+        {
+            string pool = CombatTemplates.CharacterPrefix + kv.Key;
+            Fill(rm, pool, kv.Value + PoolReserve, typeof(Character));
+        }
+        foreach (var kv in users)
+            if (KitData.Attack(kv.Key) is { } a) WarmAttack(rm, a, kv.Value);
+        foreach (var fx in FightSceneHudTemplates.Effects) WarmEffect(rm, fx.name, 12);
+        // buff and heal effects last as long as their buffs, so a whole team can wear one at once
+        foreach (var buff in gd.buffDataDictionary.Values) WarmEffect(rm, buff.effectResourcePath, 40);
+        Fill(rm, HUDTextPlus.PoolPath, Numbers, typeof(HUDTextPlus));
+    }
+
+    private static void Count(IEnumerable<string> ids, GameData gd, Dictionary<string, int> byResource, Dictionary<string, int> byNpc)
+    {
+        int k = 0;
+        foreach (var id in ids)
+        {
+            if (k++ >= MonsterLoader.SlotCount) break;
+            if (!gd.nPCDataDictionary.TryGetValue(id, out var npc) || !gd.monsterDataDictionary.TryGetValue(npc.characterId, out var md)) continue;
+            byResource[md.resourceFileName] = byResource.GetValueOrDefault(md.resourceFileName) + 1;
+            byNpc[id] = byNpc.GetValueOrDefault(id) + 1;
+        }
+    }
+
+    private static void WarmAttack(ResourceManager rm, AttackData a, int units)
+    {
+        foreach (var seg in a.Segments)
+        {
+            if (a.PropType == PropType.DamageBox)
+            {
+                if (KitData.DamageBox(seg) is { } d) WarmBox(rm, d, units);
+                continue;
+            }
+            if (KitData.Projectile(seg) is not { } p) continue;
+            Fill(rm, Projectile_Evo.PoolNameOf(p), ShotsPerUnit * units + PoolReserve, Projectile_Evo.KindOf(p), p);
+            foreach (var id in KitData.SplitIds(p.damageBoxs))
+                if (KitData.DamageBox(id) is { } pd) WarmBox(rm, pd, units * ShotsPerUnit);
+        }
+    }
+
+    // a box's own burst and the sparks on everyone it hits: a wide hit shows one spark per unit it touches
+    private static void WarmBox(ResourceManager rm, DamageBoxData d, int units)
+    {
+        Fill(rm, DamageBox_Warrior.PoolNameOf(d), BoxesPerUnit * units + PoolReserve, typeof(DamageBox_Warrior));
+        WarmEffect(rm, d.effectResourcePath, BurstsPerUnit * units + 6);
+        WarmEffect(rm, d.targetEffectResourcePath, SparksPerUnit * units + 12);
+        foreach (var id in KitData.SplitIds(d.buffId))
+            if (KitData.Buff(id) is { } b) WarmEffect(rm, b.effectResourcePath, BuffEffectsPerUnit * units + 12);
+    }
+
+    private static void WarmEffect(ResourceManager rm, string? name, int count)
+    {
+        if (string.IsNullOrEmpty(name) || name == "-1") return;
+        var path = ParticleManager.Instance.PathOf(name);
+        if (Resources.HasPrefab(path)) Fill(rm, path, count, typeof(ParticlePoolObject));
+    }
+
+    /// <summary>Makes a pool hold at least <paramref name="count"/> idle objects (more only when it already has them).</summary>
+    private static void Fill(ResourceManager rm, string pool, int count, Type kind, ProjectileData? shot = null)
+    {
+        if (!rm.poolDict.ContainsKey(pool)) rm.InitPool(pool, count, PoolInflationType.INCREMENT, kind);
+        if (!rm.poolDict.TryGetValue(pool, out var p)) return;
+        p.Reserve(count);
+        // units wake only when spawned (a unit without its data must not start); everything else waits parked
+        p.WakeIdle(kind != typeof(Character));
+        // after waking: waking resets what a shot has built
+        if (shot != null)
+            foreach (var po in p.availableObjStack)
+                if (po is Projectile_Evo pe) pe.Prepare(shot);
+    }
+}

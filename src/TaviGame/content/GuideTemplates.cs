@@ -1,0 +1,130 @@
+using Vexlore.Engine;
+using Vexlore.Engine.Skeletal;
+
+namespace TaviGame;
+
+/// <summary>The guide overlay and the lab's demonstrating hand, built in code with the element names the guide looks up.</summary>
+public static class GuideTemplates
+{
+    private const string UI = "Texture/UI/";
+    public const string CancelTextKey = "Guide.Skip";
+    /// <summary>The monster that talks in the guide's bubble.</summary>
+    public const string GuideMonster = "105";
+
+    private static readonly Color Outline = new(0.2f, 0.12f, 0.08f);
+    private static readonly Color DarkText = new(0.36f, 0.22f, 0.12f);
+
+    private static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color fallback)
+    {
+        var s = Resources.Load<Sprite>(UI + sprite);
+        var img = UIBuilder.CreateImage(name, parent, pos, size, s != null ? Color.white : fallback, s);
+        if (s != null && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0)) img.type = Image.Type.Sliced;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Canvas OwnOrder(GameObject go, int order, bool hits)
+    {
+        var c = go.AddComponent<Canvas>();
+        c.overrideSorting = true;
+        c.sortingLayerName = GuideView_.GuideLayer;
+        c.sortingOrder = order;
+        if (hits) go.AddComponent<GraphicRaycaster>();
+        return c;
+    }
+
+    [ViewTemplate(GuideManager.GuideViewPath)]
+    public static GameObject BuildGuideView()
+    {
+        var go = GameObject.CreateWith<RectTransform>("GuideView");
+        go.layer = 5;
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        // the mask sits under the lifted target (order 10), hand and bubble over it
+        OwnOrder(go, 5, hits: true);
+        go.AddComponent<GuideView_>();
+
+        var mask = UIBuilder.CreateStretched("Mask", rt);
+        var maskImg = mask.gameObject.AddComponent<Image>();
+        maskImg.color = new Color(0, 0, 0, 0.3f);
+        maskImg.raycastTarget = true;
+
+        var hand = Skin("Hand", rt, Vector2.zero, new Vector2(150, 150), "Hand", Color.white);
+        hand.rectTransform.pivot = new Vector2(0.3f, 0.9f);
+        OwnOrder(hand.gameObject, 30, hits: false);
+        hand.gameObject.AddComponent<GuideHandBob>();
+
+        var conv = UIBuilder.CreateRect("Converstation", rt, Vector2.zero, new Vector2(720, 260));
+        OwnOrder(conv.gameObject, 20, hits: false);
+        var bubble = Skin("Bubble", conv, new Vector2(60, 0), new Vector2(640, 240), "Bubble", new Color(1f, 0.98f, 0.9f));
+        var portrait = UIBuilder.CreateRect("Image", conv, new Vector2(-320, -30), new Vector2(200, 200));
+        var icon = Resources.Load<Sprite>("Texture/MonsterIcon/" + GuideMonster);
+        var face = UIBuilder.CreateImage("Portrait", portrait, Vector2.zero, new Vector2(190, 190), Color.white, icon);
+        face.raycastTarget = false;
+        var text = UIBuilder.CreateText("Text", conv, new Vector2(80, 4), new Vector2(540, 200), "", 34, TextAnchor.MiddleLeft);
+        text.color = DarkText;
+        text.raycastTarget = false;
+        var tt = text.gameObject.AddComponent<TaviText>();
+        tt.textKey = 0;
+        _ = bubble;
+
+        var cancel = Skin("CancelGuide", rt, Vector2.zero, new Vector2(300, 96), "Button_Blue", new Color(0.3f, 0.55f, 0.9f));
+        cancel.rectTransform.anchorMin = cancel.rectTransform.anchorMax = new Vector2(1, 1);
+        cancel.rectTransform.pivot = new Vector2(1, 1);
+        cancel.rectTransform.anchoredPosition = new Vector2(-36, -36);
+        cancel.raycastTarget = true;
+        var cb = cancel.gameObject.AddComponent<Button>();
+        cb.targetGraphic = cancel;
+        var ct = UIBuilder.CreateText("Text", cancel.transform, new Vector2(0, 3), new Vector2(260, 80), LTLocalization.GetText(CancelTextKey), 34);
+        ct.color = Color.white;
+        ct.outlineColor = Outline;
+        ct.outlineWidth = 3f;
+        ct.raycastTarget = false;
+        OwnOrder(cancel.gameObject, 30, hits: true);
+
+        var tb = UIBuilder.CreateRect("TransparentButton", rt, Vector2.zero, new Vector2(160, 160));
+        var tbImg = tb.gameObject.AddComponent<Image>();
+        tbImg.color = new Color(1, 1, 1, 0);
+        tbImg.raycastTarget = true;
+        var tbb = tb.gameObject.AddComponent<Button>();
+        tbb.targetGraphic = tbImg;
+        tbb.transition = Selectable.Transition.None;
+        OwnOrder(tb.gameObject, 40, hits: true);
+        tb.gameObject.SetActive(false);
+        return go;
+    }
+
+    [ViewTemplate(ShowHand.ResourcePath)]
+    public static GameObject BuildLabHand()
+    {
+        var go = GameObject.CreateWith<RectTransform>("shou");
+        go.layer = 5;
+        var rt = (RectTransform)go.transform;
+        rt.sizeDelta = new Vector2(150, 150);
+        OwnOrder(go, 30, hits: false);
+        var trail = Skin("New_TUOWEI", rt, new Vector2(40, 40), new Vector2(200, 200), "Glow", new Color(1, 1, 1, 0.5f));
+        trail.color = new Color(1f, 0.95f, 0.6f, 0.7f);
+        var hand = Skin("Hand", rt, Vector2.zero, new Vector2(150, 150), "Hand", Color.white);
+        hand.rectTransform.pivot = new Vector2(0.3f, 0.9f);
+        go.AddComponent<ShowHand>();
+        return go;
+    }
+}
+
+/// <summary>A gentle tap motion of the pointing hand, in real time so it also moves while a battle is paused.</summary>
+public sealed class GuideHandBob : MonoBehaviour
+{
+    private float _t;
+    private Vector3 _base = Vector3.one;
+
+    protected override void Start() { _base = transform.localScale; }
+
+    protected override void Update()
+    {
+        _t += Time.unscaledDeltaTime;
+        float s = 1f + 0.08f * MathF.Sin(_t * 6f);
+        transform.localScale = new Vector3(_base.x * s, _base.y * s, 1);
+    }
+}

@@ -1,0 +1,140 @@
+using Vexlore.Engine;
+
+namespace TaviGame;
+
+/// <summary>
+/// The lab's demonstrating hand: it drags from the shop to the owned list until the player has bought two monsters,
+/// then drags the two owned monsters into the compose slots twice. Its points are world positions of the lab's layout.
+/// </summary>
+public class ShowHand : MonoBehaviour, ILabHand
+{
+    public const string ResourcePath = "View/HomeScene/shou";
+    public const string DirectOverKey = "directover";
+    public const string CompoundOverKey = "CompoundOver";
+    public const float MoveSeconds = 1f;
+
+    public static readonly Vector3 OwnedFirst = new(4f, 2.4f, 0f);
+    public static readonly Vector3 OwnedSecond = new(5f, 2.4f, 0f);
+    public static readonly Vector3 ComposeLeft = new(-1.6f, -1.1f, 0f);
+    public static readonly Vector3 ComposeRight = new(1.9f, -1.1f, 0f);
+
+    public static readonly string[] LabButtons = { "Quit_Button", "MonsterIllustration", "OwnedMonsterPanel/Pages/LastPage", "OwnedMonsterPanel/Pages/NextPage" };
+    public static readonly string[] LabSlots = { "ComposePanel/12", "ComposePanel/13", "16" };
+
+    public List<Vector3> PointsList = new();
+    public List<string> OwnMonsterList = new();
+    public Tween? tween;
+    public int count;
+    public GameObject? trail;
+
+    /// <summary>The lab view whose buttons the hand gives back when its buying demonstration is over.</summary>
+    public Transform? labRoot;
+
+    /// <summary>How many demonstration movements have finished (tests watch it).</summary>
+    public int MovesCompleted { get; private set; }
+
+    private TaviEventHandler? _onGold;
+    private bool _goldPending;
+
+    protected override void Start()
+    {
+        count = 0;
+        labRoot ??= MonsterLabView.Instance != null ? MonsterLabView.Instance.transform : transform.parent;
+        trail = transform.Find("New_TUOWEI")?.gameObject;
+        trail?.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        _onGold ??= OnGoldRefresh;
+        TaviEventManager.Instance.AddListener(TaviEventKey.GoldRefresh, _onGold);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onGold != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.GoldRefresh, _onGold);
+    }
+
+    protected override void OnDestroy() { tween?.Kill(); tween = null; }
+
+    public void Init(List<Vector3> points)
+    {
+        PointsList = points;
+        ReadOwned();
+    }
+
+    private void ReadOwned()
+    {
+        OwnMonsterList = new List<string>();
+        var p = GameData.Instance?.CurrentProfile;
+        if (p == null) return;
+        foreach (var id in p.AlreadyOwnedMonster) if (!string.IsNullOrEmpty(id)) OwnMonsterList.Add(id);
+    }
+
+    private Vector3 Point(int i) => i < PointsList.Count ? PointsList[i] : Vector3.zero;
+
+    private void Move(Vector3 from, Vector3 to, Action then)
+    {
+        tween?.Kill();
+        transform.position = from;
+        trail?.SetActive(true);
+        tween = transform.DOMove(to, MoveSeconds).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            trail?.SetActive(false);
+            MovesCompleted++;
+            then();
+        });
+    }
+
+    public void Tweening()
+    {
+        if (OwnMonsterList.Count == 0) Move(Point(0), OwnedFirst, Tweening);
+        else Move(Point(1), OwnedSecond, Tweening);
+    }
+
+    private void OnGoldRefresh(object? sender, EventArgs? args)
+    {
+        if (_goldPending) return;
+        _goldPending = true;
+        StartRoutine(AfterPurchase());
+    }
+
+    // one frame later, so the owned list already holds what was just bought
+    private System.Collections.IEnumerator AfterPurchase()
+    {
+        yield return null;
+        _goldPending = false;
+        ReadOwned();
+        tween?.Kill();
+        tween = null;
+        if (OwnMonsterList.Count < 2)
+        {
+            Move(Point(1), OwnedSecond, () => { transform.position = Point(1); Tweening(); });
+            yield break;
+        }
+        Destroy(gameObject);
+        PlayerPrefs.SetInt(DirectOverKey, 1);
+        if (labRoot != null)
+        {
+            labRoot.BanButton(LabButtons, true);
+            labRoot.BanRayCast<BagItem>(LabSlots, true);
+        }
+        MonsterLabView.SetHubButtons(true);
+        TaviEventManager.Instance.PostNotification(TaviEventKey.GUIDE_EVENT_START, null, new GuideEvent("11002"));
+    }
+
+    public void ShowCompound()
+    {
+        tween?.Kill();
+        tween = null;
+        switch (count)
+        {
+            case 0: Move(OwnedFirst, ComposeLeft, () => { count++; ShowCompound(); }); break;
+            case 1: Move(OwnedSecond, ComposeRight, () => { count++; ShowCompound(); }); break;
+            default:
+                PlayerPrefs.SetInt(CompoundOverKey, 1);
+                Destroy(gameObject);
+                break;
+        }
+    }
+}

@@ -1,0 +1,336 @@
+using System.Globalization;
+using Vexlore.Engine;
+using Vexlore.Engine.Skeletal;
+
+namespace TaviGame;
+
+/// <summary>Building blocks shared by the home scene's screens: skinned panels, labels, buttons and the monster models.</summary>
+public static class HomeUi
+{
+    public const string UI = "Texture/UI/";
+    public const string ModelPrefix = "Prefab/MonsterModel/";
+    public const string LightCirclePath = "Prefab/LightCircle";
+
+    /// <summary>The models' own draw order, kept by models standing past the numbered places.</summary>
+    public const int ModelOwnOrder = 9;
+
+    public static readonly Color Outline = new(0.16f, 0.1f, 0.06f);
+    public static readonly Color DarkText = new(0.36f, 0.22f, 0.12f);
+    public static readonly Color Cream = new(1f, 0.97f, 0.88f);
+    public static readonly Color Gold = new(1f, 0.84f, 0.2f);
+    public static readonly Color Green = new(0.35f, 0.75f, 0.3f);
+    public static readonly Color Red = new(0.9f, 0.3f, 0.26f);
+    public static readonly Color Blue = new(0.3f, 0.55f, 0.9f);
+    public static readonly Color Orange = new(0.96f, 0.6f, 0.2f);
+
+    /// <summary>Tier colours: grey, green, blue, purple, gold.</summary>
+    public static readonly Color[] TierColors =
+    {
+        new(0.62f, 0.64f, 0.68f), new(0.36f, 0.78f, 0.34f), new(0.3f, 0.58f, 0.95f), new(0.66f, 0.38f, 0.9f), new(1f, 0.78f, 0.18f),
+    };
+
+    public static Color TierColor(int quality) => TierColors[Math.Clamp(quality, 0, TierColors.Length - 1)];
+
+    /// <summary>A full-size root for a view template.</summary>
+    public static RectTransform Root(string name)
+    {
+        var go = GameObject.CreateWith<RectTransform>(name);
+        go.layer = 5;
+        var rt = (RectTransform)go.transform;
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        return rt;
+    }
+
+    /// <summary>Gives a dialog its own draw order so it covers the team models standing over the screens below it.</summary>
+    public static void OwnLayer(GameObject root, int order)
+    {
+        var c = root.AddComponent<Canvas>();
+        c.overrideSorting = true;
+        c.sortingLayerName = "UI";
+        c.sortingOrder = order;
+        // a canvas of its own takes taps only through a raycaster of its own
+        root.AddComponent<GraphicRaycaster>();
+    }
+
+    public static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color? tint = null)
+    {
+        var s = Resources.Load<Sprite>(UI + sprite);
+        var img = UIBuilder.CreateImage(name, parent, pos, size, tint ?? Color.white, s);
+        if (s != null && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0)) img.type = Image.Type.Sliced;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A label that shrinks to fit its box (the longest languages run twice as long as English).</summary>
+    public static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string text, int fontSize, Color color, float outline = 3f, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = UIBuilder.CreateText(name, parent, pos, size, text, fontSize, align);
+        t.color = color;
+        t.outlineColor = Outline;
+        t.outlineWidth = outline;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = fontSize;
+        t.resizeTextMinSize = Math.Max(12, fontSize / 2);
+        return t;
+    }
+
+    /// <summary>A label showing a localized text, kept up to date by a <see cref="TaviText"/>.</summary>
+    public static Text Localized(string name, Transform parent, Vector2 pos, Vector2 size, string key, int fontSize, Color color, float outline = 3f, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = Label(name, parent, pos, size, LTLocalization.GetText(key), fontSize, color, outline, align);
+        SetKey(t.gameObject, key);
+        return t;
+    }
+
+    /// <summary>Points the label's localized-text component at a key (numbered keys only; named keys are set as text).</summary>
+    public static void SetKey(GameObject label, string key)
+    {
+        if (int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k))
+        {
+            var tt = label.GetComponent<TaviText>() ?? label.AddComponent<TaviText>();
+            tt.textKey = k;
+        }
+        label.ChangeText(LTLocalization.GetText(key));
+    }
+
+    /// <summary>A rectangular skinned button with a centred label "Text"; shows when it is pressed.</summary>
+    public static Button Btn(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, string text, int fontSize = 44)
+    {
+        var img = Skin(name, parent, pos, size, sprite);
+        img.raycastTarget = true;
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        var pressed = Resources.Load<Sprite>(UI + sprite + "_Pressed");
+        if (pressed != null)
+        {
+            b.transition = Selectable.Transition.SpriteSwap;
+            b.spriteState = new SpriteState { pressedSprite = pressed, disabledSprite = Resources.Load<Sprite>(UI + "Button_Disabled") };
+        }
+        img.gameObject.AddComponent<PressScale>();
+        var t = Label("Text", img.transform, new Vector2(0, 4), size, text, fontSize, Color.white, 4f);
+        t.rectTransform.anchorMin = Vector2.zero;
+        t.rectTransform.anchorMax = Vector2.one;
+        t.rectTransform.offsetMin = new Vector2(24, 12);
+        t.rectTransform.offsetMax = new Vector2(-24, -4);
+        return b;
+    }
+
+    /// <summary>A round icon button.</summary>
+    public static Button Round(string name, Transform parent, Vector2 pos, float size, string icon, string round = "ButtonRound")
+    {
+        var img = Skin(name, parent, pos, new Vector2(size, size), round);
+        img.raycastTarget = true;
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        img.gameObject.AddComponent<PressScale>();
+        Skin("Icon", img.transform, new Vector2(0, 2), new Vector2(size * 0.62f, size * 0.62f), icon);
+        return b;
+    }
+
+    /// <summary>A round icon button with a caption on a dark strip under it, anchored like <paramref name="anchor"/>.</summary>
+    public static Button Labelled(string name, Transform parent, Vector2 anchor, Vector2 pos, float size, string icon, string key, string round = "ButtonRound")
+    {
+        var b = Round(name, parent, pos, size, icon, round);
+        var rt = (RectTransform)b.transform;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = pos;
+        var strip = Skin("Caption", b.transform, new Vector2(0, -size * 0.5f - 4), new Vector2(size * 1.3f, 46), "PanelDark", new Color(1, 1, 1, 0.9f));
+        Localized("Text", strip.transform, new Vector2(0, 1), new Vector2(size * 1.3f - 12, 42), key, 28, Color.white, 2.5f);
+        return b;
+    }
+
+    public static void OnClick(Button? b, Action a)
+    {
+        if (b == null) return;
+        b.onClick.RemoveAllListeners();
+        b.onClick.AddListener(a);
+    }
+
+    public static Button? FindButton(Transform root, string path)
+    {
+        var t = root.Find(path);
+        if (t == null) { Debugx.LogError("界面元素不存在: " + path); return null; }
+        return t.gameObject.GetComponent<Button>();
+    }
+
+    public static void Click() => AudioManager.Instance?.PlayTone("UI_Click");
+
+    public static Profile? Profile => GameData.Instance?.CurrentProfile;
+
+    /// <summary>The sprite of collection <paramref name="collection"/> at <paramref name="row"/>, or null.</summary>
+    public static Sprite? CollectionSprite(int collection, int row)
+    {
+        var list = TaviGameData.Instance?.spriteCollectionConfig.spriteCollectionList;
+        if (list == null || collection < 0 || collection >= list.Count) return null;
+        var sprites = list[collection].spriteList;
+        return row >= 0 && row < sprites.Count ? sprites[row] : null;
+    }
+
+    /// <summary>The monster data row of a monster id (row id - 100), or null.</summary>
+    public static MonsterData? MonsterRow(int id)
+    {
+        var list = GameData.Instance?.monsterDataList;
+        int row = id - 100;
+        return list != null && row >= 0 && row < list.Count ? list[row] : null;
+    }
+
+    /// <summary>The display model template of a monster id (row id - 100 of the first model collection).</summary>
+    public static GameObject? ModelTemplate(int id)
+    {
+        int row = id - 100;
+        var cols = TaviGameData.Instance?.monsterModelConfig.monsterModelCollectionList;
+        if (cols != null && cols.Count > 0 && row >= 0 && row < cols[0].modelList.Count && !EngineObject.IsNull(cols[0].modelList[row]))
+            return cols[0].modelList[row];
+        // the configuration was read before the models were registered (a test world, a tool)
+        RegisterModels();
+        return row is >= 0 and < 25 ? Resources.Load<GameObject>(ModelPrefix + id.ToString(CultureInfo.InvariantCulture)) : null;
+    }
+
+    /// <summary>Sets the draw order of every renderer of a model.</summary>
+    public static void SetModelOrder(GameObject model, int order)
+    {
+        foreach (var r in model.GetComponentsInChildren<Renderer>(true)) r.sortingOrder = order;
+    }
+
+    /// <summary>Draw order of a model standing on a numbered place; null keeps the model's own.</summary>
+    public static int? PlaceOrder(int place, int middle, int front, int back)
+    {
+        if (place < 0 || place > 11) return null;
+        if (place <= 3) return middle;
+        return place % 2 == 0 ? front : back;
+    }
+
+    /// <summary>A bright meadow over the whole screen: sky, far hills, near trees and the ground the team stands on.</summary>
+    public static void Meadow(Transform root)
+    {
+        var sky = UIBuilder.CreateStretched("BackGround", root).gameObject.AddComponent<Image>();
+        sky.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/Sky");
+        sky.color = sky.sprite != null ? Color.white : new Color(0.53f, 0.8f, 0.96f);
+        sky.raycastTarget = true;
+        Band(root, "Far", 150, 600, new Color(0.45f, 0.66f, 0.62f));
+        Band(root, "Near", 70, 520, new Color(0.36f, 0.66f, 0.3f));
+        Band(root, "Ground", -110, 400, new Color(0.47f, 0.36f, 0.22f));
+    }
+
+    private static void Band(Transform root, string layer, float bottom, float height, Color fallback)
+    {
+        var img = UIBuilder.CreateRect(layer, root, Vector2.zero, Vector2.zero).gameObject.AddComponent<Image>();
+        var rt = img.rectTransform;
+        rt.anchorMin = new Vector2(0, 0);
+        rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(0.5f, 0);
+        rt.sizeDelta = new Vector2(0, height);
+        rt.anchoredPosition = new Vector2(0, bottom);
+        img.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/" + layer);
+        img.color = img.sprite != null ? Color.white : fallback;
+        img.raycastTarget = false;
+    }
+
+    /// <summary>A dialog panel with a ribbon title.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size, string titleKey, Color ribbon)
+    {
+        var panel = Skin(name, parent, pos, size, "Panel");
+        panel.raycastTarget = true;
+        var r = Skin("Title", panel.transform, new Vector2(0, size.y / 2 - 10), new Vector2(Math.Min(680, size.x - 80), 130), "TitleRibbon", ribbon);
+        Localized("Text", r.transform, new Vector2(0, 8), new Vector2(Math.Min(680, size.x - 80) - 150, 96), titleKey, 56, Color.white, 4f);
+        return panel;
+    }
+
+    // ---- templates shared by the screens ----
+
+    /// <summary>Registers the display models and the light marker once (the configuration asset reads them when it loads).</summary>
+    public static void RegisterModels()
+    {
+        for (int id = 100; id <= 124; id++)
+        {
+            int n = id;
+            string path = ModelPrefix + n.ToString(CultureInfo.InvariantCulture);
+            if (!Resources.HasPrefab(path)) Resources.RegisterPrefab(path, () => BuildModel(n));
+        }
+        if (!Resources.HasPrefab(LightCirclePath)) Resources.RegisterPrefab(LightCirclePath, BuildLightCircle);
+    }
+
+    private static GameObject BuildModel(int id)
+    {
+        var go = new GameObject(id.ToString(CultureInfo.InvariantCulture));
+        var shadow = new GameObject("Shadow");
+        shadow.transform.SetParent(go.transform, false);
+        var sr = shadow.AddComponent<ShapeRenderer>();
+        sr.shape = ShapeKind.Circle;
+        sr.size = new Vector2(1.2f, 0.3f);
+        sr.color = new Color(0.05f, 0.12f, 0.02f, 0.35f);
+        sr.sortingLayerName = "UI";
+        sr.sortingOrder = ModelOwnOrder;
+        var data = Resources.Load<SkeletonData>("Skeleton/Monster/" + id.ToString(CultureInfo.InvariantCulture));
+        if (data != null)
+        {
+            var body = new GameObject("Skeleton");
+            body.transform.SetParent(go.transform, false);
+            var sa = body.AddComponent<SkeletonAnimation>();
+            sa.sortingLayerName = "UI";
+            sa.sortingOrder = ModelOwnOrder;
+            sa.skeletonData = data;
+            if (data.FindAnimation("Idle") != null) sa.startingAnimation = "Idle";
+            sr.size = new Vector2(MathF.Max(0.8f, data.Width * 0.9f), 0.28f);
+        }
+        return go;
+    }
+
+    private static GameObject BuildLightCircle()
+    {
+        var go = new GameObject("LightCircle");
+        var glow = go.AddComponent<SpriteRenderer>();
+        glow.sprite = Resources.Load<Sprite>(UI + "Glow");
+        glow.color = new Color(1f, 0.92f, 0.45f, 0.85f);
+        glow.sortingLayerName = "UI";
+        glow.sortingOrder = 5;
+        go.transform.localScale = new Vector3(1.1f, 0.45f, 1f);
+        go.AddComponent<Pulse>();
+        return go;
+    }
+}
+
+/// <summary>A button that dips a little while it is held, so the player sees the press.</summary>
+public sealed class PressScale : MonoBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+{
+    public float pressed = 0.93f;
+    private bool _down;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        var b = GetComponent<Selectable>();
+        if (b != null && !b.IsInteractable()) return;
+        _down = true;
+        transform.localScale = new Vector3(pressed, pressed, 1f);
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => Release();
+    public void OnPointerExit(PointerEventData eventData) => Release();
+
+    protected override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (!_down) return;
+        _down = false;
+        transform.localScale = Vector3.one;
+    }
+}
+
+/// <summary>Breathes the scale of an object (markers that ask for a tap).</summary>
+public sealed class Pulse : MonoBehaviour
+{
+    public float amount = 0.08f;
+    public float speed = 3.5f;
+    private Vector3 _base;
+
+    protected override void Start() => _base = transform.localScale;
+
+    protected override void Update()
+    {
+        float s = 1f + amount * MathF.Sin(Time.unscaledTime * speed);
+        transform.localScale = new Vector3(_base.x * s, _base.y * s, _base.z);
+    }
+}

@@ -1,0 +1,76 @@
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+[Collection("World")]
+public class ServicesLeaderboardTests : WorldTest
+{
+    private const string Board = "endless_best";
+    private static readonly DateTime Day = new(2026, 12, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    [Fact]
+    public void A_run_keeps_one_line_with_its_newest_best_and_lines_sort_best_first()
+    {
+        var games = new LocalGameServices("Ana");
+        games.CurrentRun = "a";
+        Assert.True(games.Submit(11, Board, Day));
+        Assert.True(games.Submit(12, Board, Day.AddMinutes(1)));
+        Assert.True(games.Submit(5, Board, Day.AddMinutes(2))); // lower than the run's best: kept as it was
+        games.CurrentRun = "b";
+        games.Submit(30, Board, Day.AddDays(1));
+        games.CurrentRun = "c";
+        games.Submit(12, Board, Day.AddDays(2));
+        var lines = games.Entries(Board);
+        Assert.Equal(new long[] { 30, 12, 12 }, lines.Select(l => l.score));
+        Assert.Equal(new[] { "b", "c", "a" }, lines.Select(l => l.run)); // of equal scores the newer first
+        Assert.Equal("2026-12-01T12:01:00Z", lines[2].date);
+        Assert.All(lines, l => Assert.Equal("Ana", l.player));
+        Assert.False(games.Submit(-1, Board, Day));
+    }
+
+    [Fact]
+    public void The_file_keeps_the_best_fifty_and_a_broken_file_is_set_aside()
+    {
+        var games = new LocalGameServices("Ana");
+        for (int i = 0; i < LocalGameServices.MaxEntries + 5; i++)
+        {
+            games.CurrentRun = "r" + i;
+            games.Submit(i, Board, Day.AddHours(i));
+        }
+        var lines = games.Entries(Board);
+        Assert.Equal(LocalGameServices.MaxEntries, lines.Count);
+        Assert.Equal(5, lines[^1].score);
+
+        File.WriteAllText(LocalGameServices.FilePath, "{ \"boards\": [1, 2");
+        Assert.Empty(games.Entries(Board));
+        Assert.Single(Directory.GetFiles(DataDir, LocalGameServices.FileName + ".corrupt-*"));
+        games.CurrentRun = "new";
+        games.Submit(3, Board, Day);
+        Assert.Single(games.Entries(Board));
+    }
+
+    [Theory]
+    [InlineData("Ana", "Ana")]
+    [InlineData("  \u0007<b>Bo</b>\n", "bBob")]
+    [InlineData("", "Player")]
+    [InlineData("A very long player name that goes on", "A very long player name")]
+    public void Player_names_are_cleaned_before_they_are_stored_or_shown(string raw, string shown) =>
+        Assert.Equal(shown, LocalGameServices.CleanName(raw));
+}
+
+[Collection("World")]
+public class ServicesEndlessScoreTests : FightSceneTest
+{
+    [Fact]
+    public void An_endless_best_goes_to_the_leaderboard_once_per_new_best()
+    {
+        StartBattle("2000", "endless");
+        Tick(2);
+        GameData.Instance!.CurrentProfile!.EndlessScore = "2";
+        for (int i = 0; i < 4; i++) FightSceneView.Instance!.EnemyDead();
+        Assert.Equal(2, LogCount("Update Score Success")); // the third and the fourth kill beat the best
+        var line = Assert.Single(((LocalGameServices)PlatformServices.Games).Entries(TaviGameData.Instance!.pluginManagerConfig.androidLeaderBoardKey));
+        Assert.Equal(4, line.score);
+        Assert.Equal(PluginManager.Instance!.RunId, line.run);
+    }
+}
