@@ -35,18 +35,18 @@ public static class CareerSimulator
         public bool finished { get; set; }
     }
 
-    [HostCommand("--simulate-career")]
+    public const int MaxBattles = 10_000;
+
+    [HostCommand("--simulate-career", Help = "a headless player's career from a fresh save: lab, deploy and battles; prints one report",
+        Flags = new[] { "--battles N: battles the career lasts at most (default 100)", "--json: print the report as JSON" })]
     public static int Run(GameOptions o)
     {
         int battles = 100;
-        int i = o.Extra.IndexOf("--battles");
-        if (i >= 0)
+        var given = o.Value("--battles");
+        if (given != null && (!int.TryParse(given, NumberStyles.Integer, CultureInfo.InvariantCulture, out battles) || battles < 1 || battles > MaxBattles))
         {
-            if (i + 1 >= o.Extra.Count || !int.TryParse(o.Extra[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out battles) || battles < 1)
-            {
-                Console.Error.WriteLine("--battles needs a whole number of at least 1");
-                return 2;
-            }
+            Console.Error.WriteLine($"vexlore: --battles: '{given}' is not accepted; use a whole number from 1 to {MaxBattles}");
+            return 2;
         }
         var report = Simulate(battles, o.Seed ?? 1, o.Json ? null : Console.Out);
         if (o.Json) Console.WriteLine(JsonSerializer.Serialize(report));
@@ -247,40 +247,121 @@ internal sealed class CareerPlayer
         lab.ChangePages(0);
     }
 
-    /// <summary>One purchase or compose; false when the player is done spending.</summary>
+    /// <summary>The team's fighting strength: its summed attack times its summed hit points.</summary>
+    private double Strength(List<string> owned, int places)
+    {
+        var pool = owned.OrderByDescending(Power).ThenBy(x => x, StringComparer.Ordinal);
+        double atk = 0, hp = 0;
+        int n = 0;
+        var top = new HashSet<string>();
+        foreach (var id in pool)
+        {
+            if (n >= places) break;
+            if (Quality(id) > 3 && !top.Add(id)) continue;
+            if (!Data.nPCDataDictionary.TryGetValue(id + "01", out var u)) continue;
+            double skill = Quality(id) >= 4 ? 1.3 : 1.0;
+            atk += u.attack * skill;
+            hp += u.hp;
+            n++;
+        }
+        return atk * hp;
+    }
+
+    private enum Move { Buy, Place, Merge, Material }
+
+    /// <summary>The chances of a tier's candidates, as shares of the roll (what is left of 100 fails).</summary>
+    private List<(string id, double p)> Outcomes(int quality)
+    {
+        var list = new List<(string, double)>();
+        int previous = 0;
+        foreach (var id in MonsterLabView.CandidatesOf(quality))
+        {
+            int c = Data.composeDataDictionary.TryGetValue(id, out var cd) ? Math.Min(100, cd.Chance) : 0;
+            list.Add((id, Math.Max(0, c - previous) / 100.0));
+            previous = Math.Max(previous, c);
+        }
+        return list;
+    }
+
+    private double Expected(List<string> without, int quality, int places)
+    {
+        double e = 0, left = 1;
+        foreach (var (id, p) in Outcomes(quality))
+        {
+            var with = new List<string>(without) { id };
+            e += p * Strength(with, places);
+            left -= p;
+        }
+        return e + Math.Max(0, left) * Strength(without, places);
+    }
+
+    /// <summary>
+    /// One purchase or compose; false when the player is done spending. Every move is weighed by the team strength it
+    /// adds per coin; the best one is made when affordable, else a nearly as good affordable one, else the player saves.
+    /// </summary>
     private bool NextStep(MonsterLabView lab)
     {
         var owned = Owned;
         int coins = Profile.Coins;
+        int places = PlaceCount;
+        double now = Strength(owned, places);
+        var options = new List<(Move move, double gain, int cost, int tier)>();
+        string filler = "100";
 
-        // 1. an empty place: fill it from the shop
-        if (owned.Count < PlaceCount && coins >= Price) return Buy(lab);
-
-        // 2. the highest pair merges first; short of coins for it, the player saves up rather than spend elsewhere
-        var pairs = owned.GroupBy(Quality).Where(g => g.Key < 4 && g.Count() >= 2).OrderByDescending(g => g.Key).ToList();
-        if (pairs.Count > 0 && pairs[0].Key >= 1)
+        if (owned.Count < places)
+            options.Add((Move.Buy, Strength(new List<string>(owned) { filler }, places) - now, Price, 0));
+        if (places < 12 && NextPlacePrice != int.MaxValue)
         {
-            var g = pairs[0];
-            // the compose must also leave enough to fill the place it empties
-            int refill = Price * Math.Max(0, PlaceCount - (owned.Count - 1));
-            if (coins < ComposeCost(g.Key + 1) + refill) return false;
+            bool bench = owned.Count > places;
+            var after = bench ? owned : new List<string>(owned) { filler };
+            options.Add((Move.Place, Strength(after, places + 1) - now, NextPlacePrice + (bench ? 0 : Price), 0));
+        }
+        foreach (var g in owned.GroupBy(Quality).Where(g => g.Key < 4 && g.Count() >= 2))
+        {
             var pair = g.OrderBy(Power).Take(2).ToList();
-            return Compose(lab, pair[0], pair[1]);
+            var without = new List<string>(owned);
+            without.Remove(pair[0]);
+            without.Remove(pair[1]);
+            int cost = ComposeCost(g.Key + 1);
+            if (cost == int.MaxValue) continue;
+            // a place the merge empties is filled again from the shop
+            bool refill = without.Count + 1 < places;
+            if (refill) without.Add(filler);
+            options.Add((Move.Merge, Expected(without, g.Key + 1, places) - now, cost + (refill ? Price : 0), g.Key));
         }
+        if (owned.Count < 40)
+            options.Add((Move.Material, Expected(owned, 1, places) - now, 2 * Price + ComposeCost(1), 0));
 
-        // 3. more places while the team's tier says it can fill them well
-        int wanted = Math.Min(12, 4 + 2 * MaxTier(BestTeam()));
-        if (PlaceCount < wanted && coins >= NextPlacePrice)
+        // rich and nothing helps at once: invest in the highest merge, the only road to the next tier
+        var invest = options.Where(o => o.move == Move.Merge).OrderByDescending(o => o.tier).FirstOrDefault();
+        options.RemoveAll(o => o.gain <= 0 || o.cost <= 0);
+        if (options.Count == 0)
         {
-            Profile.Coins -= NextPlacePrice;
-            Profile.BattlePlacesCount += 1;
-            return true;
+            if (invest.cost <= 0 || coins < 3 * invest.cost) return false;
+            options.Add((invest.move, 1, invest.cost, invest.tier));
         }
-
-        // 4. raw material: a tier-0 pair merges into a tier-1 (two bought straight into the compose slots)
-        if (pairs.Count > 0 && coins >= ComposeCost(1)) return Compose(lab, pairs[0].OrderBy(Power).First(), pairs[0].OrderBy(Power).Skip(1).First());
-        if (coins >= 2 * Price + ComposeCost(1) && owned.Count < 40) return BuyPairAndCompose(lab);
-        return false;
+        options.Sort((a, b) => (b.gain / b.cost).CompareTo(a.gain / a.cost));
+        var best = options[0];
+        if (coins < best.cost)
+        {
+            // short of the best move: take one nearly as good that is affordable, else save up
+            var alt = options.FirstOrDefault(o => o.cost <= coins && o.gain / o.cost >= 0.7 * best.gain / best.cost);
+            if (alt.cost == 0) return false;
+            best = alt;
+        }
+        switch (best.move)
+        {
+            case Move.Buy: return Buy(lab);
+            case Move.Place:
+                Profile.Coins -= NextPlacePrice;
+                Profile.BattlePlacesCount += 1;
+                return true;
+            case Move.Merge:
+                var pair = owned.Where(id => Quality(id) == best.tier).OrderBy(Power).Take(2).ToList();
+                return Compose(lab, pair[0], pair[1]);
+            default:
+                return BuyPairAndCompose(lab);
+        }
     }
 
     private int MaxTier(List<string> team)
