@@ -59,7 +59,7 @@ public sealed class FightBench : IBenchRun
         public string? Outcome;
     }
 
-    internal static bool Detail, Probe;
+    internal static bool Detail, Probe, Timing;
     internal static AllocationSampler? Sampler;
 
     private static Watch RunBattle(string data, int seed)
@@ -88,6 +88,7 @@ public sealed class FightBench : IBenchRun
                     spawned = MonsterLoader.Instance != null && MonsterLoader.Instance.OpponentTeamList.Count > 0;
                     if (spawned && Sampler != null) Sampler.Recording = true;
                     if (spawned && Probe) AllocationProbe.Enabled = true;
+                    if (spawned && Timing) AllocationProbe.Timing = true;
                     continue;
                 }
                 w.Frames++;
@@ -118,9 +119,20 @@ public sealed class FightBench : IBenchRun
         Watch first, timed;
         if (args.Contains("--types")) Sampler = new AllocationSampler();
         Probe = args.Contains("--probe");
+        Timing = args.Contains("--timing");
         try { first = RunBattle(data1, 5); }
         finally { BigFight.Unload(data1); }
         if (Sampler != null) { Thread.Sleep(1500); Sampler.Print(); Sampler.Bytes.Clear(); }
+        if (Timing)
+        {
+            AllocationProbe.Timing = false;
+            double total = 0;
+            foreach (var kv in AllocationProbe.Ticks) if (kv.Key is Type) total += kv.Value;
+            foreach (var kv in AllocationProbe.Ticks.OrderByDescending(k => k.Value).Take(30))
+                Console.Error.WriteLine($"{kv.Value * 1000.0 / System.Diagnostics.Stopwatch.Frequency,10:0.0} ms {(kv.Key is Type t ? t.Name : kv.Key)}");
+            Console.Error.WriteLine($"{total * 1000.0 / System.Diagnostics.Stopwatch.Frequency,10:0.0} ms in behaviours");
+            AllocationProbe.Ticks.Clear();
+        }
         if (Probe)
         {
             AllocationProbe.Enabled = false;

@@ -94,6 +94,7 @@ public class BattleFaultsTests : FightSceneTest
         Assert.Equal(LTLocalization.GetText(WinView.EndlessTitleKey), title.text);
         Assert.NotEqual(LTLocalization.GetText("130"), title.text);
         for (int i = 0; i < 3; i++) Assert.False(win.transform.Find("BG/BG/Star" + i)!.gameObject.activeSelf);
+        Assert.True(win.transform.Find("BG/BG/EndlessIcon")!.gameObject.activeSelf);
         Assert.Equal(kills.ToString(), win.highKillNumText!.text);
         int best = Math.Max(bestBefore, kills);
         string expected = kills > bestBefore ? LTLocalization.GetText(WinView.NewBestKey) : "Best: " + best;
@@ -120,9 +121,10 @@ public class BattleFaultsTests : FightSceneTest
             }
         Assert.NotNull(ally);
         Assert.NotNull(enemy);
-        // a different picture, not the same one in another colour
-        Assert.NotSame(ally!.texture, enemy!.texture);
-        Assert.NotEqual(Alphas(ally), Alphas(enemy));
+        // a different picture, not the same one in another colour (both marks may sit on one shared atlas)
+        Assert.NotSame(ally, enemy);
+        if (ReferenceEquals(ally!.texture, enemy!.texture)) Assert.NotEqual(ally.rect, enemy.rect);
+        else Assert.NotEqual(Alphas(ally), Alphas(enemy));
 
         // a fallen unit loses its mark
         var fallen = Loader.OpponentTeamList[0];

@@ -70,7 +70,7 @@ public sealed class ContentGenTests : IClassFixture<ContentGenFixture>
     public void EverySkeletonParsesWithEveryUnitAnimation(int id)
     {
         var json = System.Text.Encoding.UTF8.GetString(_f.First.Files[$"Skeleton/Monster/{id}.json"]);
-        var atlas = System.Text.Encoding.UTF8.GetString(_f.First.Files[$"Skeleton/Monster/{id}.atlas.json"]);
+        var atlas = System.Text.Encoding.UTF8.GetString(_f.First.Files["Texture/Battle/Battle.atlas.json"]);
         var tex = new Texture2D("t", 4, 4, new byte[64]);
         var missing = new List<string>();
         var data = SkeletonJson.Read(json, $"{id}.json", p =>
@@ -131,5 +131,28 @@ public sealed class ContentGenTests : IClassFixture<ContentGenFixture>
                         Assert.False(a.x < b.x + b.w + 2 && b.x < a.x + a.w + 2 && a.y < b.y + b.h + 2 && b.y < a.y + a.h + 2, $"{a.p} and {b.p} in {path} are closer than 2 pixels");
             }
         }
+    }
+    // the shipped marks are the ones the game would draw itself: same coverage in every pixel
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShippedSideMarksMatchTheOnesTheGameDraws(bool ally)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(_f.First.Files["Texture/Battle/Battle.atlas.json"]);
+        string path = ally ? "Texture/Battle/SideMarker_Ally" : "Texture/Battle/SideMarker_Enemy";
+        var frame = doc.RootElement.GetProperty("sprites").EnumerateArray().First(e => e.GetProperty("path").GetString() == path);
+        int fx = frame.GetProperty("x").GetInt32(), fy = frame.GetProperty("y").GetInt32(), fw = frame.GetProperty("w").GetInt32(), fh = frame.GetProperty("h").GetInt32();
+        using var sheet = SkiaSharp.SKBitmap.Decode(_f.First.Files["Texture/Battle/Battle.png"]);
+        var drawn = TaviGame.SideMarker.Make(ally).texture!.Pixels!;
+        Assert.Equal(drawn.Length, fw * fh * 4);
+        int off = 0;
+        for (int y = 0; y < fh; y++)
+            for (int x = 0; x < fw; x++)
+            {
+                var p = sheet.GetPixel(fx + x, fy + y);
+                int i = (y * fw + x) * 4;
+                if (p.Alpha != drawn[i + 3] || (p.Alpha > 0 && (p.Red, p.Green, p.Blue) != (255, 255, 255))) off++;
+            }
+        Assert.Equal(0, off);
     }
 }

@@ -133,7 +133,7 @@ public class DataRegistryBrokenTableTests : WorldTest
         Assert.NotNull(error);
         Assert.Equal(("StageData", 3, 2), (error!.Table, error.Line, error.Column));
         Assert.Equal("StageData line 3, column 2 (WaveCount): expected an integer, got 'two'", error.Message);
-        Assert.Equal(1, LogCount("数据表加载失败"));
+        Assert.Equal(1, LogCount("Data table failed to load"));
         // the tables after the bad one never loaded
         Assert.Empty(gd.chapterDataList);
 

@@ -116,7 +116,7 @@ public class FrameworkLocalizationTests : WorldTest
     {
         Assert.Null(LTLocalizationData.Parse("[\"One\"]"));
         Assert.Null(LTLocalizationData.Parse("{\"1\": "));
-        Assert.Equal(2, LogCount("语言配置文件格式错误"));
+        Assert.Equal(2, LogCount("Language file is malformed"));
         Assert.Equal(new[] { "1" }, LTLocalizationData.Parse("{\"1\":\"One\",\"2\":3}")!.LanguageData.Keys);
     }
 
@@ -129,7 +129,7 @@ public class FrameworkLocalizationTests : WorldTest
         GameLoop.Reset(new EngineOptions { DataFolder = DataDir, ResourcesRoot = root });
         Application.systemLanguage = "en";
         Assert.Equal("One", LTLocalization.GetText(1));
-        Assert.Equal(0, LogCount("语言配置文件格式错误"));
+        Assert.Equal(0, LogCount("Language file is malformed"));
     }
 }
 

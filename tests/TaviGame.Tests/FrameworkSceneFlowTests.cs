@@ -58,7 +58,7 @@ public class FrameworkSceneFlowTests : WorldTest
         Assert.False(SMSceneManager.Instance.IsTransitioning);
 
         SMSceneManager.Instance.LoadScreen("NoSuchScene", TransitionVisuals.FadePrefabPath);
-        Assert.Equal(1, LogCount("未找到场景，场景名：NoSuchScene"));
+        Assert.Equal(1, LogCount("Scene not found: NoSuchScene"));
         Frames(2);
         Assert.False(SMSceneManager.Instance.IsTransitioning);
         Assert.False(TransitionMask.IsBlocking);

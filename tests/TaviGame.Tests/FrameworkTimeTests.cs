@@ -156,7 +156,7 @@ public class FrameworkTimeTests : WorldTest
         _tm.UnPause(scale);
         Assert.False(_tm.IsPaused);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(2, LogCount("时间缩放无效"));
+        Assert.Equal(2, LogCount("Time scale is not valid"));
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class FrameworkTimeTests : WorldTest
     {
         var h = Helper(new ClaimTimerObject { timerName = null!, period = 5 }, new ClaimTimerObject { timerName = "T", period = 5 });
         Assert.NotNull(h.GetClaimTimer("T"));
-        Assert.Equal(1, LogCount("Timer没有名字"));
+        Assert.Equal(1, LogCount("A timer without a name"));
     }
 
     [Fact]

@@ -140,6 +140,21 @@ public class GuideFlowTests : WorldTest
     }
 
     [Fact]
+    public void A_target_that_appears_a_moment_later_is_still_shown()
+    {
+        var (go, _) = Targets();
+        go.gameObject.SetActive(false);
+        Start("1");
+        Frames(20);
+        go.gameObject.SetActive(true);
+        Frames(3);
+        Assert.Equal(GuideView_.GuideLayer, go.gameObject.GetComponent<Canvas>()!.sortingLayerName);
+        go.onClick.Invoke();
+        Frames(5);
+        Assert.True(PlayerPrefs.HasKey("1"));
+    }
+
+    [Fact]
     public void The_cancel_button_shows_on_the_first_step_only()
     {
         Targets();
@@ -154,6 +169,9 @@ public class GuideFlowTests : WorldTest
         Targets();
         Start("6");
         Frames(2);
+        Assert.Equal(0, LogCount("Can't find your button"));
+        Assert.False(GuideView_.Instance!.personalMaskObj!.activeSelf); // nothing in the way while it waits
+        Frames((int)(GuideView_.TargetGrace * 45) + 5);
         Assert.Equal(1, LogCount("ID 6 Can't find your button  UIRoot/Panel/Nothing"));
         Assert.Equal("", Showing());
         Assert.False(PlayerPrefs.HasKey("6"));

@@ -20,6 +20,8 @@ public class HomeHubTests : HomeSceneTest
     public void Entering_the_hub_reopens_the_screen_the_battle_was_left_for(string from, string? returnType, Type expectedTop)
     {
         SaveProfile("101,100", "10001");
+        // a player who has not yet had the lessons after a battle
+        PlayerPrefs.DeleteKey("17001");
         if (returnType != null) PlayerPrefs.SetString(ReturnTypes.Key, returnType);
         // a screen of the scene before must not survive into the hub's stack
         TaviGameData.LoadShared();

@@ -92,6 +92,24 @@ public class HomeMapTests : HomeSceneTest
     }
 
     [Fact]
+    public void A_later_stage_listed_before_the_current_one_keeps_its_look()
+    {
+        SaveProfile("100", "10001", level: "1002");
+        EnterHome();
+        var chapter = GameData.Instance!.chapterDataList[0];
+        chapter.chapterList = new[] { "1003", "1001", "1002", "1004", "1005", "1006", "1007", "1008", "1009", "1010" };
+        Tap("OrdinaryBtn");
+        WaitForTop<MapViewContext>();
+        var m = MapView.Instance!;
+        // out of order: "1003" is past the furthest stage but comes first, so it stays as the view made it (locked)
+        Assert.False(m.dungeonList[0].interactable);
+        Assert.Equal("", StageText(m, 0));
+        Assert.Equal(MapView.BlueText, StageColor(m, 1));
+        Assert.Equal(MapView.PurpleText, StageColor(m, 2));
+        Assert.All(m.dungeonList.Skip(3), b => Assert.False(b.interactable));
+    }
+
+    [Fact]
     public void A_stage_opens_its_dialog_with_reward_and_enemy_preview_and_confirm_starts_that_battle()
     {
         var m = OpenMap("1011");

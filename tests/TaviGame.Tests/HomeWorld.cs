@@ -19,6 +19,7 @@ public abstract class HomeSceneTest : WorldTest
             BattlePlacesCount = places, Coins = coins, Ads = ads,
         };
         File.WriteAllBytes(SavePath, pb.ToByteArray());
+        TutorialDone.Mark();
     }
 
     /// <summary>The save file as it is on disk now.</summary>

@@ -136,6 +136,27 @@ public class ServicesAdsTests : ServicesWorldTest
     }
 
     [Fact]
+    public void The_victory_screens_double_reward_pays_twice_the_stage_and_an_ad_point_after_a_watched_video()
+    {
+        var config = VexloreGameData.Instance!;
+        config.currentGameMode = GameMode.MainMission;
+        config.currentStageId = "1001";
+        int coins = Player.Coins, ads = Player.Ads;
+        var win = Open<WinView>(new WinViewContext());
+        var button = win.buttonDouble!;
+        Assert.NotNull(button.gameObject.GetComponent<ButtonWatchAds>());
+        button.onClick.Invoke();
+        Seconds(0.5f);
+        Ads.Overlay!.Skip();
+        Frames(2);
+        Assert.Equal((coins, ads), (Player.Coins, Player.Ads));
+        button.onClick.Invoke();
+        Seconds(1.2f);
+        Assert.Equal((coins + 2 * 100, ads + 1), (Saved().Coins, Saved().Ads));
+        Assert.Equal("HomeScene", SMSceneManager.Instance.CurrentScene);
+    }
+
+    [Fact]
     public void The_battle_asks_for_its_interstitial_through_the_services()
     {
         AdsManager.drawPercent = () => 0;

@@ -58,6 +58,21 @@ public class ServicesIapTests : ServicesWorldTest
     }
 
     [Fact]
+    public void The_back_key_closes_a_platform_screen_and_leaves_the_views_under_it()
+    {
+        Stack.Push(new HomeSceneMainMenuContext());
+        Open<BuyCoinView>(new BuyCoinContext());
+        PlatformServices.Games.Authenticate(_ => { });
+        Plugins.ShowLeaderBoard();
+        Assert.True(PlatformOverlay.AnyOpen);
+        Input.PressOnce(KeyCode.Escape);
+        Frames(2);
+        Assert.False(PlatformOverlay.AnyOpen);
+        Assert.IsType<BuyCoinContext>(Stack.PeekOrNull());
+        Assert.Equal(BackKey.Outcome.ClosedView, BackKey.Press());
+    }
+
+    [Fact]
     public void The_starter_offer_is_credited_by_its_own_view_and_switches_ads_off_the_first_time_only()
     {
         int coins = Player.Coins;

@@ -15,10 +15,10 @@ public abstract class ServicesWorldTest : WorldTest
 
     protected ServicesWorldTest(float fill) => Start(fill);
 
-    protected void Start(float fill = 1f)
+    protected void Start(float fill = 1f, string language = "en")
     {
         // other tests leave their language behind
-        Application.systemLanguage = "en";
+        Application.systemLanguage = language;
         Ads = new DesktopAdNetwork(new DesktopAdSettings { fill = fill, loadSeconds = 0f, rewardedSeconds = 1f, interstitialSeconds = 2f, interstitialCloseAfter = 1f });
         Store = new OfflineStore { answerSeconds = 0f };
         PlatformServices.Ads = Ads;

@@ -14,7 +14,7 @@ namespace TaviGame.Tests;
 [Collection("World")]
 public sealed class TextFitTests : WorldTest
 {
-    private static readonly (LanguageType type, string code)[] Languages =
+    internal static readonly (LanguageType type, string code)[] Languages =
     {
         (LanguageType.EN, "en"), (LanguageType.CN, "zh"), (LanguageType.FR, "fr"), (LanguageType.GE, "de"), (LanguageType.IT, "it"),
         (LanguageType.RU, "ru"), (LanguageType.SP, "es"), (LanguageType.PT, "pt"), (LanguageType.TA, "th"), (LanguageType.TK, "tr"),
@@ -37,6 +37,7 @@ public sealed class TextFitTests : WorldTest
     private const float Slack = 1f;
 
     private readonly ITextMeasurer before = TextMetrics.Measurer;
+    private readonly string language = Application.systemLanguage;
     private readonly FontLibrary fonts = new();
 
     public TextFitTests() { TextMetrics.Measurer = fonts; }
@@ -44,6 +45,7 @@ public sealed class TextFitTests : WorldTest
     public override void Dispose()
     {
         TextMetrics.Measurer = before;
+        Application.systemLanguage = language;
         fonts.Dispose();
         base.Dispose();
     }
@@ -93,11 +95,10 @@ public sealed class TextFitTests : WorldTest
             var start = EngineObject.FindObjectOfType<StartSceneView>()!;
             Assert.True(FramesUntil(() => start.interactable, 600));
             Frames(2);
-            screens.Add(StartSceneView.SceneName);
-            var roots = new List<GameObject>();
-            SceneManager.GetRootObjects(roots);
-            foreach (var root in roots)
-                checkedLabels += Check(StartSceneView.SceneName, type, root.transform, faults);
+            checkedLabels += CheckScene(StartSceneView.SceneName, type, faults, screens);
+            SceneManager.LoadSceneNow(HomeSceneName);
+            Frames(30);
+            checkedLabels += CheckScene(HomeSceneName, type, faults, screens);
         }
         // the fight screen and its result views at least, whatever else has registered
         Assert.Contains(FightViewContext.ViewPath, screens);
@@ -107,7 +108,19 @@ public sealed class TextFitTests : WorldTest
         Assert.True(faults.Count == 0, faults.Count + " texts do not fit:\n" + string.Join("\n", faults));
     }
 
-    private static int Check(string view, LanguageType lang, Transform root, List<string> faults, Text? only = null)
+    private const string HomeSceneName = "HomeScene";
+
+    private static int CheckScene(string scene, LanguageType lang, List<string> faults, HashSet<string> screens)
+    {
+        screens.Add(scene);
+        var roots = new List<GameObject>();
+        SceneManager.GetRootObjects(roots);
+        int n = 0;
+        foreach (var root in roots) n += Check(scene, lang, root.transform, faults);
+        return n;
+    }
+
+    internal static int Check(string view, LanguageType lang, Transform root, List<string> faults, Text? only = null)
     {
         int n = 0;
         foreach (var t in root.gameObject.GetComponentsInChildren<Text>(true))
@@ -124,6 +137,8 @@ public sealed class TextFitTests : WorldTest
                 faults.Add($"{where}: {widest:0} px wide in a box of {rect.width:0}");
             else if (t.preferredHeight > rect.height + Slack)
                 faults.Add($"{where}: {t.lineCount} lines, {t.preferredHeight:0} px tall in a box of {rect.height:0}");
+            else if (t.wordCut)
+                faults.Add($"{where}: a word is cut across lines (\"{t.GetLine(0)}\" ...) in a box of {rect.width:0}");
             else if (UnderIcon(t) is { } icon)
                 faults.Add($"{where}: runs under {icon}");
         }

@@ -338,22 +338,29 @@ DEPLOY = "UIRoot/DeployView/"
 MAP = "UIRoot/MapView/"
 def step(gid, nxt, target, area, text, button=True, hand=True, rot=0, hx=60, hy=-70, bx=0, by=230, flip=False,
          mask=True, opaque=True, ended=None, jump=None):
-    return [gid, nxt, 1, 0, "0", ended or gid, jump or nxt, button, target, area, hand, rot, hx, hy, text != "-1",
+    return [gid, nxt, 1, 0, "0", gid if ended is None else ended, jump or nxt, button, target, area, hand, rot, hx, hy, text != "-1",
             bx, by, flip, text, mask, opaque]
 
+# A restart resumes from the hub's start of "11001": each part of the first session records the hub step that leads
+# into it only when the part is over (the lab when it is left, deploy when it closes, the map when the fight starts), so
+# until then the hub leads there again; a part's own steps jump along to the first one not done.
 guide = [
-    step("11001", "11005", HUB + "library", "library", "3001"),
+    step("11001", "11005", HUB + "library", "library", "3001", ended="-1", jump="11004"),
+    # the hint beside the lab's buying hand; passed over once buying is done
     step("11005", "11002", LAB + "ShopPanel", "ShopPanel", "3002", button=False, hand=False),
-    step("11002", "11003", LAB + "ComposePanel/Compose_Button", "Compose_Button", "3003", by=260),
-    step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3004", rot=180, hx=-60, hy=70, by=-230),
-    step("11004", "11006", HUB + "embattle", "embattle", "3005"),
-    step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll", "TheArmyYouHave", "3006", button=False),
-    step("11007", "11008", DEPLOY + "Button_Close", "Button_Close", "3007", rot=180, hx=-60, hy=70, by=-230),
-    step("11008", "14005", HUB + "OrdinaryBtn", "OrdinaryBtn", "3008"),
-    step("14005", "14006", MAP + "Stages/1001", "1001", "3009"),
-    step("14006", "99999", MAP + "StageDialog/Fight", "Fight", "3010"),
-    step("15001", "99999", "UIRoot/WinView/Result/Confirm", "Confirm", "3011"),
-    step("16001", "17001", HUB + "gold", "gold", "3012", button=False, hand=False),
+    # no mask: the player drags the two monsters into the compose slots while the button is shown
+    step("11002", "11010", LAB + "ComposePanel/Compose_Button", "Compose_Button", "3003", by=260, mask=False),
+    step("11010", "11003", LAB + "ResultPanel/Result/Confirm", "Confirm", "3004", by=260),
+    step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3019", rot=180, hx=-60, hy=70, by=-230, ended="11001"),
+    step("11004", "11006", HUB + "embattle", "embattle", "3005", ended="-1", jump="11008"),
+    step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll/Mask/RollGrid/MonsterUnderLine0", "TheArmyYouHave", "3006"),
+    step("11007", "11008", DEPLOY + "Close", "Close", "3007", rot=180, hx=-60, hy=70, by=-230, ended="11004"),
+    step("11008", "14005", HUB + "OrdinaryBtn", "OrdinaryBtn", "3008", ended="-1", jump="99999"),
+    step("14005", "14006", MAP + "DungeonsList/Dungeon0/ActiveButton", "Dungeon0", "3009"),
+    step("14006", "99999", "UIRoot/DungeonInfoView/BG1/BG2/BG3/Confirm", "Confirm", "3010", ended="11008"),
+    # the first win, and the way back
+    step("15001", "99999", "UIRoot/WinView/BG/BG/BG/MainMissionPanel/Button_quit", "Button_quit", "3011"),
+    step("16001", "17001", MAP + "Button_close", "Button_close", "3012", rot=180, hx=-60, hy=70, by=-230),
     step("17001", "17002", HUB + "UpperButtons/signin", "signin", "3013", button=False),
     step("17002", "17003", HUB + "shop", "shop", "3014", button=False),
     step("17003", "17004", HUB + "UpperButtons/freeGold", "freeGold", "3015", button=False),

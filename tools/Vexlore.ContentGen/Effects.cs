@@ -2,12 +2,11 @@ using SkiaSharp;
 
 namespace Vexlore.ContentGen;
 
-/// <summary>Projectiles, hit sparks, area bursts, buff indicators, coin and shadow in one atlas.</summary>
+/// <summary>Projectiles, hit sparks, area bursts, buff indicators, coin and shadow, added to the battle atlas.</summary>
 public static class Effects
 {
-    public static void Generate(Output o)
+    public static void Generate(Atlas at)
     {
-        var at = new Atlas();
         void Add(string p, Pic pic) => at.Add(p, pic);
         const int H = 160;
 
@@ -156,7 +155,6 @@ public static class Effects
             using var r = P.Stroke(Col.A(Col.Hex("FFE64A"), 0.85f), 6);
             c.DrawCircle(0, 0, 56, r);
         }));
-        at.Write(o, "Texture/Effect", "Effects");
     }
 
     public static void Coin(SKCanvas c, float r, bool edge)

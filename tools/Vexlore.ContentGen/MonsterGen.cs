@@ -492,12 +492,12 @@ public sealed class MonsterGen
 
     // ---------- output ----------
 
-    public void Write(Output o)
+    public void Write(Output o) => o.AddText($"Skeleton/Monster/{sp.Id}.json", Sk.ToJson());
+
+    /// <summary>The pictures of this monster's parts, for the shared battle atlas.</summary>
+    public void AddParts(Atlas atlas)
     {
-        var atlas = new Atlas();
         foreach (var at in Sk.Attachments) if (at.Pic != null) atlas.Add(at.Sprite, at.Pic);
-        atlas.Write(o, "Skeleton/Monster", sp.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        o.AddText($"Skeleton/Monster/{sp.Id}.json", Sk.ToJson());
     }
 
     /// <summary>A posed portrait: the monster mid-idle, scaled to fill a square with a little room.</summary>

@@ -54,7 +54,12 @@ public static class Generator
         foreach (var g in gens) icons.Add("Texture/MonsterIcon/" + g.Sk.Name, g.Icon(160));
         icons.Write(o, "Texture/MonsterIcon", "MonsterIcon");
         Scenery.Generate(o, gens);
-        Effects.Generate(o);
+        // every monster part, shot and effect of a battle on one texture, so the units and their effects draw in one call
+        var battle = new Atlas();
+        foreach (var g in gens) g.AddParts(battle);
+        Effects.Generate(battle);
+        SideMarkers.Generate(battle);
+        battle.Write(o, "Texture/Battle", "Battle");
         UiSkin.Generate(o);
         ShopArt.Generate(o);
         Audio.Generate(o);

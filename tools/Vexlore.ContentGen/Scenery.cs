@@ -20,34 +20,38 @@ public static class Scenery
 
     public static void Generate(Output o, MonsterGen[] gens)
     {
+        var cloudPics = new Pic[3];
+        for (int i = 1; i <= 3; i++)
+        {
+            int k = i;
+            cloudPics[i - 1] = Pic.Draw(260, c => Cloud(c, k, new Rng((ulong)(70 + k))));
+        }
+        // a battlefield's sky, clouds and layers share one texture, so the whole background is one draw call
         for (int m = 0; m < Themes.Length; m++)
         {
             var th = Themes[m];
             var rng = new Rng((ulong)(500 + m));
-            Layer(o, m + 1, "Sky", W, H, c => Sky(c, th, m));
-            Layer(o, m + 1, "Far", W, 300, c => Far(c, th, m, 300));
-            Layer(o, m + 1, "Near", W, 260, c => Near(c, th, m, 260, rng));
-            Layer(o, m + 1, "Ground", W, 200, c => Ground(c, th, m, 200, new Rng((ulong)(900 + m))));
+            var field = new Atlas();
+            Layer(field, m + 1, "Sky", W, H, c => Sky(c, th, m));
+            Layer(field, m + 1, "Far", W, 300, c => Far(c, th, m, 300));
+            Layer(field, m + 1, "Near", W, 260, c => Near(c, th, m, 260, rng));
+            Layer(field, m + 1, "Ground", W, 200, c => Ground(c, th, m, 200, new Rng((ulong)(900 + m))));
+            for (int i = 1; i <= 3; i++) field.Add($"Texture/BattleBG/{m + 1}/Cloud{i}", cloudPics[i - 1], 50);
+            field.Write(o, $"Texture/BattleBG/{m + 1}", "Field");
         }
+        // the same clouds on a sheet of their own, for screens without a battlefield
         var clouds = new Atlas();
-        for (int i = 1; i <= 3; i++)
-        {
-            int k = i;
-            clouds.Add($"Texture/BattleBG/Cloud{i}", Pic.Draw(260, c => Cloud(c, k, new Rng((ulong)(70 + k)))), 50);
-        }
+        for (int i = 1; i <= 3; i++) clouds.Add($"Texture/BattleBG/Cloud{i}", cloudPics[i - 1], 50);
         clouds.Write(o, "Texture/BattleBG", "Clouds");
         for (int ch = 1; ch <= 5; ch++) o.AddPng($"Texture/Map/Chapter{ch}.png", ChapterMap(ch));
         for (int i = 1; i <= 4; i++) o.AddPng($"Texture/LoadingPic/loading{i}.png", Loading(i, gens));
     }
 
-    /// <summary>One layer picture with a one-sprite atlas at 50 pixels per unit, so 960 pixels span 19.2 world units.</summary>
-    private static void Layer(Output o, int map, string name, int w, int h, Action<SKCanvas> draw)
+    /// <summary>One layer picture at 50 pixels per unit, so 960 pixels span 19.2 world units.</summary>
+    private static void Layer(Atlas at, int map, string name, int w, int h, Action<SKCanvas> draw)
     {
         var pic = Pic.Fixed(w, h, draw);
-        var bmp = pic.Bmp;
-        var at = new Atlas();
-        at.Add($"Texture/BattleBG/{map}/{name}", new Pic(bmp, w / 2f, name == "Sky" ? h / 2f : h), 50);
-        at.Write(o, $"Texture/BattleBG/{map}", name);
+        at.Add($"Texture/BattleBG/{map}/{name}", new Pic(pic.Bmp, w / 2f, name == "Sky" ? h / 2f : h), 50);
     }
 
     private static float Periodic(float x, int w, float seed, params (int k, float amp)[] waves)

@@ -86,11 +86,9 @@ public static class UiSkin
         Add("White", Pic.Fixed(16, 16, c => c.Clear(SKColors.White), new[] { 6, 6, 6, 6 }));
 
         foreach (var (name, draw) in Icons()) Add("Icon_" + name, Pic.Fixed(104, 104, c => { IconBase(c); draw(c); }));
+        // the skill buttons sit among the fight screen's UI: on the same texture they draw in the same call
+        for (int i = 0; i < 5; i++) { int k = i; at.Add($"Texture/SkillIcon/{i}", Pic.Fixed(128, 128, c => SkillIcon(c, k))); }
         at.Write(o, "Texture/UI", "UI");
-
-        var sk = new Atlas();
-        for (int i = 0; i < 5; i++) { int k = i; sk.Add($"Texture/SkillIcon/{i}", Pic.Fixed(128, 128, c => SkillIcon(c, k))); }
-        sk.Write(o, "Texture/SkillIcon", "SkillIcon");
     }
 
     private static void Panel(SKCanvas c, float w, float h, SKColor fill, SKColor edge)

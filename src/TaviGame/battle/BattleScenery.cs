@@ -42,16 +42,26 @@ public static class BattleScenery
         for (int i = 1; i <= CloudKinds; i++)
         {
             int n = i;
-            Resources.RegisterPrefab(CloudPrefabPath + n, () => BuildCloud(n));
+            Resources.RegisterPrefab(CloudPrefabPath + n, () => BuildCloud(0, n));
+            // each battlefield has the clouds on its own texture, so its background draws in one call
+            for (int m = 1; m <= Palettes.Length; m++)
+            {
+                int map = m;
+                Resources.RegisterPrefab(CloudPrefabOf(map, n), () => BuildCloud(map, n));
+            }
         }
     }
 
-    private static GameObject BuildCloud(int n)
+    /// <summary>The cloud prefab of a battlefield (map 1..5), drawn from that battlefield's texture.</summary>
+    public static string CloudPrefabOf(int map, int n) =>
+        "Prefab/BattleBG/" + map.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/Cloud" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static GameObject BuildCloud(int map, int n)
     {
         var go = new GameObject("Cloud" + n);
         var child = new GameObject("Sprite");
         child.transform.SetParent(go.transform, false);
-        var sprite = Resources.Load<Sprite>(TexturePath + "Cloud" + n);
+        var sprite = (map > 0 ? Resources.Load<Sprite>(TexturePath + map + "/Cloud" + n) : null) ?? Resources.Load<Sprite>(TexturePath + "Cloud" + n);
         if (sprite != null)
         {
             var r = child.AddComponent<SpriteRenderer>();
@@ -105,7 +115,8 @@ public static class BattleScenery
             randomShow = true,
             moveVelocityFractor = 0.35f,
         };
-        for (int i = 1; i <= CloudKinds; i++) strip.objectList.Add(Resources.Load<GameObject>(CloudPrefabPath + i));
+        int cloudMap = ((map - 1) % Palettes.Length + Palettes.Length) % Palettes.Length + 1;
+        for (int i = 1; i <= CloudKinds; i++) strip.objectList.Add(Resources.Load<GameObject>(CloudPrefabOf(cloudMap, i)));
         strip.objectList.Add(null); // a gap now and then
         bg.movingObjectList.Add(strip);
 

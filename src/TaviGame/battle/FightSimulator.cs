@@ -39,8 +39,10 @@ public static class FightSimulator
         float outcomeSeconds = 0;
         Action<string, float> onOutcome = (r, s) => { outcome = r; outcomeSeconds = s; };
         FightSceneTestReporter.Outcome += onOutcome;
-        bool quiet = FightSceneTestReporter.Quiet;
+        bool quiet = FightSceneTestReporter.Quiet, keep = Resources.KeepImmutableAcrossWorlds;
         FightSceneTestReporter.Quiet = true;
+        // each battle is a fresh world, but the pictures, skeletons and texts it reads are the same every time
+        Resources.KeepImmutableAcrossWorlds = true;
         try
         {
             for (int i = 0; i < runs; i++)
@@ -67,6 +69,7 @@ public static class FightSimulator
         {
             FightSceneTestReporter.Outcome -= onOutcome;
             FightSceneTestReporter.Quiet = quiet;
+            Resources.KeepImmutableAcrossWorlds = keep;
             FightSceneTestOptions.Stage = FightSceneTestOptions.Mode = FightSceneTestOptions.Team = null;
             try { Directory.Delete(dataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

@@ -4,15 +4,12 @@ namespace TaviGame;
 
 /// <summary>
 /// What the result and pause views need from the fight screen, the drop manager, the guide and the ad buttons.
-/// The guide and the advertising service are not part of every build, so those two are hooks they fill in.
+/// The advertising service is not part of every build, so its button binding is a hook it fills in.
 /// </summary>
 public static class ResultBridge
 {
     /// <summary>Hands an ad button its text key and success action; set by the advertising service.</summary>
     public static Action<GameObject, string, Action>? WatchAdsBinder;
-
-    /// <summary>Makes the guide's start argument for a step id; set by the guide.</summary>
-    public static Func<string, EventArgs?>? GuideEventFactory;
 
     public static int EndlessKillCount()
     {
@@ -33,8 +30,8 @@ public static class ResultBridge
         return drops != null ? drops.TotalGold : 0;
     }
 
-    /// <summary>The guide's start argument for a step id, or null while there is no guide.</summary>
-    public static EventArgs? GuideEvent(string guideId) => GuideEventFactory?.Invoke(guideId);
+    /// <summary>The guide's start argument for a step id.</summary>
+    public static EventArgs GuideEvent(string guideId) => new TaviGame.GuideEvent(guideId);
 
     public static void BindWatchAds(GameObject button, string localizationKey, Action successEvent)
     {

@@ -128,6 +128,7 @@ public class WinView : BaseView
         var title = ViewParts.Text(transform, TitlePath);
         if (title != null) title.text = LTLocalization.GetText(EndlessTitleKey);
         for (int i = 0; i < 3; i++) transform.Find("BG/BG/Star" + i.ToString(CultureInfo.InvariantCulture))?.gameObject.SetActive(false);
+        transform.Find("BG/BG/EndlessIcon")?.gameObject.SetActive(true);
         int kills = ResultBridge.EndlessKillCount();
         if (highKillNumText != null) highKillNumText.text = kills.ToString(CultureInfo.InvariantCulture);
         RefreshEndlessGold();

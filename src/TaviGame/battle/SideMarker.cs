@@ -42,7 +42,7 @@ public class SideMarker : MonoBehaviour
         marker.unit = unit;
         marker.Side = side;
         bool ally = side == TeamType.Player;
-        marker.Renderer!.sprite = ally ? allySprite ??= Make(true) : enemySprite ??= Make(false);
+        marker.Renderer!.sprite = ally ? allySprite ??= Shipped(true) ?? Make(true) : enemySprite ??= Shipped(false) ?? Make(false);
         marker.Renderer.color = ally ? AllyColor : EnemyColor;
         marker.transform.localPosition = new Vector3(0, 0.02f, 0);
         // the arrow points the way the side faces: the team right, the enemy left
@@ -57,8 +57,11 @@ public class SideMarker : MonoBehaviour
         if (Renderer != null && unit != null) Renderer.enabled = unit.Blood > 0;
     }
 
-    /// <summary>White mark drawn at start: an ellipse ring (full or broken into dashes) and a chevron at its front.</summary>
-    private static Sprite Make(bool solid)
+    // the content generator draws the same marks onto the battle atlas, so they draw in the units' call
+    private static Sprite? Shipped(bool ally) => Resources.Load<Sprite>(ally ? "Texture/Battle/SideMarker_Ally" : "Texture/Battle/SideMarker_Enemy");
+
+    /// <summary>White mark drawn at start (when the shipped one is missing): an ellipse ring (full or broken into dashes) and a chevron at its front.</summary>
+    internal static Sprite Make(bool solid)
     {
         var px = new byte[W * H * 4];
         float cx = W / 2f, cy = H / 2f, rx = W / 2f - 14f, ry = H / 2f - 5f;

@@ -111,7 +111,9 @@ public static class FightSceneViewTemplate
 
     private static void Cloud(RectTransform map, int k, int n)
     {
-        var sprite = S("Texture/BattleBG/Cloud" + (1 + (k + n) % 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string kind = (1 + (k + n) % 3).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // the battlefield's own copy shares its texture with the layers: the background is one draw call
+        var sprite = S("Texture/BattleBG/" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/Cloud" + kind) ?? S("Texture/BattleBG/Cloud" + kind);
         if (sprite == null) return;
         float w = sprite.rect.width * BgScale * 0.8f, h = sprite.rect.height * BgScale * 0.8f;
         var img = UIBuilder.CreateImage("Cloud" + k.ToString(System.Globalization.CultureInfo.InvariantCulture), map,

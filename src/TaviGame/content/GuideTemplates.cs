@@ -10,6 +10,8 @@ public static class GuideTemplates
     public const string CancelTextKey = "Guide.Skip";
     /// <summary>The monster that talks in the guide's bubble.</summary>
     public const string GuideMonster = "105";
+    /// <summary>The sentence of the template's own look: how to buy in the lab.</summary>
+    public const int HintTextKey = 3002;
 
     private static readonly Color Outline = new(0.2f, 0.12f, 0.08f);
     private static readonly Color DarkText = new(0.36f, 0.22f, 0.12f);
@@ -50,13 +52,16 @@ public static class GuideTemplates
         var maskImg = mask.gameObject.AddComponent<Image>();
         maskImg.color = new Color(0, 0, 0, 0.3f);
         maskImg.raycastTarget = true;
+        // the template's own look is what a step without a target shows (the lab's buying lesson): a hint, nothing in the way
+        mask.gameObject.SetActive(false);
 
         var hand = Skin("Hand", rt, Vector2.zero, new Vector2(150, 150), "Hand", Color.white);
         hand.rectTransform.pivot = new Vector2(0.3f, 0.9f);
         OwnOrder(hand.gameObject, 30, hits: false);
         hand.gameObject.AddComponent<GuideHandBob>();
+        hand.gameObject.SetActive(false);
 
-        var conv = UIBuilder.CreateRect("Converstation", rt, Vector2.zero, new Vector2(720, 260));
+        var conv = UIBuilder.CreateRect("Converstation", rt, new Vector2(0, 230), new Vector2(720, 260));
         OwnOrder(conv.gameObject, 20, hits: false);
         var bubble = Skin("Bubble", conv, new Vector2(60, 0), new Vector2(640, 240), "Bubble", new Color(1f, 0.98f, 0.9f));
         var portrait = UIBuilder.CreateRect("Image", conv, new Vector2(-320, -30), new Vector2(200, 200));
@@ -66,23 +71,28 @@ public static class GuideTemplates
         var text = UIBuilder.CreateText("Text", conv, new Vector2(80, 4), new Vector2(540, 200), "", 34, TextAnchor.MiddleLeft);
         text.color = DarkText;
         text.raycastTarget = false;
+        // the longest sentences (German, Russian) shrink to fit the bubble rather than spill out of it
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 20;
         var tt = text.gameObject.AddComponent<TaviText>();
-        tt.textKey = 0;
+        tt.textKey = HintTextKey;
         _ = bubble;
 
-        var cancel = Skin("CancelGuide", rt, Vector2.zero, new Vector2(300, 96), "Button_Blue", new Color(0.3f, 0.55f, 0.9f));
-        cancel.rectTransform.anchorMin = cancel.rectTransform.anchorMax = new Vector2(1, 1);
-        cancel.rectTransform.pivot = new Vector2(1, 1);
-        cancel.rectTransform.anchoredPosition = new Vector2(-36, -36);
+        var cancel = Skin("CancelGuide", rt, Vector2.zero, new Vector2(380, 96), "Button_Blue", new Color(0.3f, 0.55f, 0.9f));
+        // bottom left: the hub keeps its own buttons along the top and the right
+        cancel.rectTransform.anchorMin = cancel.rectTransform.anchorMax = new Vector2(0, 0);
+        cancel.rectTransform.pivot = new Vector2(0, 0);
+        cancel.rectTransform.anchoredPosition = new Vector2(36, 36);
         cancel.raycastTarget = true;
         var cb = cancel.gameObject.AddComponent<Button>();
         cb.targetGraphic = cancel;
-        var ct = UIBuilder.CreateText("Text", cancel.transform, new Vector2(0, 3), new Vector2(260, 80), LTLocalization.GetText(CancelTextKey), 34);
+        var ct = UIBuilder.CreateText("Text", cancel.transform, new Vector2(0, 3), new Vector2(340, 80), LTLocalization.GetText(CancelTextKey), 30);
         ct.color = Color.white;
         ct.outlineColor = Outline;
         ct.outlineWidth = 3f;
         ct.raycastTarget = false;
         OwnOrder(cancel.gameObject, 30, hits: true);
+        cancel.gameObject.SetActive(false);
 
         var tb = UIBuilder.CreateRect("TransparentButton", rt, Vector2.zero, new Vector2(160, 160));
         var tbImg = tb.gameObject.AddComponent<Image>();

@@ -113,6 +113,8 @@ public static class ViewsFightScene
         Title(panel.transform, 360, Words("130", "Victory!"), Gold);
         for (int i = -1; i <= 1; i++)
             Skin("Star" + (i + 1), panel.transform, new Vector2(i * 120, i == 0 ? 260 : 240), new Vector2(i == 0 ? 110 : 90, i == 0 ? 110 : 90), "Star4", Gold);
+        // an endless run earns no stars: its sign stands in their place
+        Skin("EndlessIcon", panel.transform, new Vector2(0, 245), new Vector2(120, 120), "Icon_Endless", Gold).gameObject.SetActive(false);
 
         var inner = Skin("BG", panel.transform, new Vector2(0, -60), new Vector2(900, 440), "PanelInner", InnerFallback);
 

@@ -33,10 +33,12 @@ public static class DataCheck
     public static int Run(GameOptions o)
     {
         var problems = Check(TableLoader.LoadResourceText, lang => Resources.Load<TextAsset>("LTLocalization/" + lang)?.text);
+        // the guide's targets are looked for in the built views, which needs tables that load
+        if (problems.Count == 0) problems.AddRange(GuideTargetCheck.Run());
         foreach (var p in problems) Console.WriteLine(p.ToString());
         if (problems.Count == 0)
         {
-            Console.WriteLine("check-data: 19 tables and " + Languages.Length + " languages, no problem");
+            Console.WriteLine("check-data: 19 tables, " + Languages.Length + " languages and the guide's targets, no problem");
             return 0;
         }
         Console.WriteLine("check-data: " + problems.Count + " problem(s)");
@@ -337,7 +339,8 @@ public static class DataCheck
             {
                 const string T = "GuideData";
                 if (gd.NextID != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 1, "NextID", gd.NextID);
-                if (gd.IDCanBeEnded != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 5, "IDCanBeEnded", gd.IDCanBeEnded);
+                // "-1": a step that records nothing when it ends (a later step records it)
+                if (gd.IDCanBeEnded != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 5, "IDCanBeEnded", gd.IDCanBeEnded, allowNone: true);
                 if (gd.IDJump != GuideEnd) Ref(guide, "GuideData", T, gd.Id, 6, "IDJump", gd.IDJump);
                 if (gd.haveAConverstation) Key(T, gd.Id, 18, "converstationContext", gd.converstationContext);
                 if (gd.imagePath.Length == 0) Problem(T, gd.Id, 8, "imagePath", "a step needs a target path");

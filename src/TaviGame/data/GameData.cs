@@ -87,7 +87,7 @@ public class GameData : Behaviour
         catch (DataTableException e)
         {
             LoadError = e;
-            Log.Error("数据表加载失败: " + e.Message);
+            Log.Error("Data table failed to load: " + e.Message);
             throw;
         }
     }

@@ -38,7 +38,7 @@ public static class GameDataUtil
         {
             if (row.Id.Length < 5)
             {
-                Log.Error("掉落包id不足五个字符: " + row.Id);
+                Log.Error("Drop package id is shorter than five characters: " + row.Id);
                 continue;
             }
             var group = row.Id.Substring(0, 5);
@@ -62,7 +62,7 @@ public static class GameDataUtil
     {
         if (!DropListDictionary.TryGetValue(dropPackId, out var items))
         {
-            Log.Error("没有找到掉落包: " + dropPackId);
+            Log.Error("Drop package not found: " + dropPackId);
             return null;
         }
         return Pick(items, roll);

@@ -20,7 +20,7 @@ public sealed class LTLocalizationData
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Debugx.LogError("语言配置文件格式错误: " + doc.RootElement.ValueKind);
+                Debugx.LogError("Language file is malformed: " + doc.RootElement.ValueKind);
                 return null;
             }
             var d = new LTLocalizationData();
@@ -30,7 +30,7 @@ public sealed class LTLocalizationData
         }
         catch (JsonException e)
         {
-            Debugx.LogError("语言配置文件格式错误: " + e.Message);
+            Debugx.LogError("Language file is malformed: " + e.Message);
             return null;
         }
     }

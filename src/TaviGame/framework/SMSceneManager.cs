@@ -58,7 +58,7 @@ public sealed class SMSceneManager : Singleton<SMSceneManager>
         if (!transition.JustTransitionIn && !SceneManager.HasScene(screenId))
         {
             // the cover would wait for a scene that never comes and block every tap for good
-            Debugx.LogError("未找到场景，场景名：" + screenId);
+            Debugx.LogError("Scene not found: " + screenId);
             EngineObject.Destroy(copy);
             return;
         }

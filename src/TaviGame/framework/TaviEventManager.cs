@@ -146,7 +146,7 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
         if (!(delayTime > 0f)) { PostNotification(eventName, sender, args); return; }
         if (EngineObject.IsNull(owner) || !owner!.gameObject.activeInHierarchy)
         {
-            Debugx.LogWarning("延迟事件无法发送，宿主不存在: " + eventName);
+            Debugx.LogWarning("Delayed event not sent, its host is gone: " + eventName);
             return;
         }
         owner.StartRoutine(PostLater(eventName, sender, args, delayTime));

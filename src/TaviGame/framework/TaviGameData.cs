@@ -275,7 +275,7 @@ public sealed class TaviGameData : TaviScriptableObject
             if (string.IsNullOrEmpty(p)) continue;
             var clip = Resources.Load<AudioClip>(p);
             if (clip != null) list.Add(clip);
-            else Debugx.LogWarning("音效文件缺失: " + p);
+            else Debugx.LogWarning("Sound file missing: " + p);
         }
         return list;
     }
@@ -287,7 +287,7 @@ public sealed class TaviGameData : TaviScriptableObject
     {
         if (Instance != null) return Instance;
         var data = Resources.Load<TaviGameData>(ResourcePath);
-        if (data == null) { Debugx.LogError("配置文件不存在: " + ResourcePath); return null; }
+        if (data == null) { Debugx.LogError("Configuration file missing: " + ResourcePath); return null; }
         data.Init();
         return data;
     }
@@ -310,7 +310,7 @@ public sealed class HUDTextConfig
         foreach (var h in colorHex)
         {
             try { color.Add(Color.FromHex(h)); }
-            catch (Exception e) when (e is FormatException or ArgumentException) { Debugx.LogError("颜色配置错误: " + h); color.Add(Color.white); }
+            catch (Exception e) when (e is FormatException or ArgumentException) { Debugx.LogError("Colour in the configuration is malformed: " + h); color.Add(Color.white); }
         }
     }
 }

@@ -136,7 +136,7 @@ public sealed class TaviGameFramework : MonoBehaviour
         var data = Resources.Load<TaviGameData>(TaviGameData.ResourcePath);
         if (data == null)
         {
-            Debugx.LogError("配置文件加载失败: " + TaviGameData.ResourcePath);
+            Debugx.LogError("Configuration failed to load: " + TaviGameData.ResourcePath);
             yield break;
         }
         data.Init();

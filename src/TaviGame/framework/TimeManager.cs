@@ -107,7 +107,7 @@ public sealed class TimeManager : MonoBehaviour
     private static bool UsableTimeScale(float f)
     {
         if (float.IsFinite(f) && f >= 0f) return true;
-        Debugx.LogError("时间缩放无效: " + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debugx.LogError("Time scale is not valid: " + f.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return false;
     }
 
@@ -147,7 +147,7 @@ public sealed class ClaimTimerHelper : MonoBehaviour
                 {
                     if (t == null) continue;
                     // an entry without a name cannot be keyed; skip it rather than fail every later look-up
-                    if (t.timerName == null) { Debugx.LogError("Timer没有名字，已跳过"); continue; }
+                    if (t.timerName == null) { Debugx.LogError("A timer without a name was skipped"); continue; }
                     if (_timers.ContainsKey(t.timerName)) { Debugx.LogError("Timer已经被添加，类型：" + t.timerName); continue; }
                     // each helper keeps its own copy: the asset's entries are shared with later frameworks
                     var timer = t.Copy();

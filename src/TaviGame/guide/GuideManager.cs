@@ -32,14 +32,15 @@ public class GuideManager : MonoBehaviour
         guideView = Resources.Load<GameObject>(GuideViewPath);
     }
 
-    protected override void Start()
+    protected override void Start() => TakeTable();
+
+    // the hub asks for its first step in the frame the framework finishes loading, before this manager's first frame
+    private void TakeTable()
     {
         var gd = GameData.Instance;
-        if (gd != null)
-        {
-            guideList = gd.guideDataList;
-            guideDictionary = gd.guideDataDictionary;
-        }
+        if (gd == null || guideDictionary.Count > 0) return;
+        guideList = gd.guideDataList;
+        guideDictionary = gd.guideDataDictionary;
     }
 
     protected override void OnEnable()
@@ -86,6 +87,7 @@ public class GuideManager : MonoBehaviour
 
     public void OnGuideStart(GuideEvent e)
     {
+        TakeTable();
         var id = e.guideId;
         // a chain that loops back on itself through completed steps must not hang the game
         for (int hops = 0; hops <= guideDictionary.Count; hops++)
@@ -114,7 +116,8 @@ public class GuideManager : MonoBehaviour
     {
         var d = e.guideData;
         if (d == null && !guideDictionary.TryGetValue(e.guideId, out d)) return;
-        if (!string.IsNullOrEmpty(d.IDCanBeEnded)) PlayerPrefs.SetFloat(d.IDCanBeEnded, 0f);
+        // a step that leads into a part of the tutorial names no key: it stays open until the part's last step records it
+        if (!string.IsNullOrEmpty(d.IDCanBeEnded) && d.IDCanBeEnded != "-1") PlayerPrefs.SetFloat(d.IDCanBeEnded, 0f);
         if (e.guideId == GuideOver) return;
         if (d.Id is "14006" or "11006" or "17006") PlayerPrefs.SetFloat(d.Id, 0f);
         OnGuideStart(new GuideEvent(d.NextID));

@@ -57,6 +57,9 @@ public class GuideView_ : MonoBehaviour
 
     protected override void Awake()
     {
+        // a step without a target stays until the next step shows
+        var before = Instance;
+        if (before != null && !EngineObject.IsNull(before) && before.StepId == TemplateOnlyStep) Destroy(before.gameObject);
         Instance = this;
         var root = GameObject.FindWithTag(UIManager.UIRootTag);
         if (root != null) transform.SetParent(root.transform, false);
@@ -74,7 +77,17 @@ public class GuideView_ : MonoBehaviour
     {
         FindElements();
         if (guideData == null) { Destroy(gameObject); return; }
-        if (guideData.Id == TemplateOnlyStep) return;
+        if (guideData.Id == TemplateOnlyStep)
+        {
+            // after a restart the buying lesson may be over already: go on with composing
+            if (PlayerPrefs.GetInt(ShowHand.DirectOverKey, 0) == 1)
+            {
+                _ended = true;
+                Destroy(gameObject);
+                TaviEventManager.Instance.PostNotification(TaviEventKey.GUIDE_EVENT_START, this, new GuideEvent(guideData.NextID));
+            }
+            return;
+        }
         CopyFields(guideData);
 
         if (personalMaskObj != null)
@@ -84,15 +97,59 @@ public class GuideView_ : MonoBehaviour
             if (img != null) img.color = new Color(0, 0, 0, isOpaque ? 0.3f : 0f);
         }
 
-        hightLightButtonGameObj = GameObject.Find(buttonPath);
-        if (hightLightButtonGameObj == null || !hightLightButtonGameObj.activeInHierarchy)
+        hightLightButtonGameObj = FindTarget();
+        if (hightLightButtonGameObj == null)
         {
-            Debugx.LogError("ID " + guideData.Id + " Can't find your button  " + buttonPath);
-            _ended = true;
-            Destroy(gameObject);
+            // a target that comes with a short animation (a result panel, a list filling in) gets a moment to appear
+            SetShown(false);
+            StartRoutine(WaitForTarget());
             return;
         }
+        Show();
+    }
 
+    /// <summary>How long a step waits for its target to appear before it gives up, in real seconds.</summary>
+    public const float TargetGrace = 2f;
+
+    private GameObject? FindTarget(bool ready = true)
+    {
+        var go = GameObject.Find(buttonPath);
+        if (go == null || !go.activeInHierarchy) return null;
+        // a button still being presented (switched off until its animation ends) is taken once it is on
+        if (ready && touchButton && go.GetComponent<Selectable>() is { } sel && !sel.IsInteractable()) return null;
+        return go;
+    }
+
+    private System.Collections.IEnumerator WaitForTarget()
+    {
+        float until = Time.realtimeSinceStartup + TargetGrace;
+        while (Time.realtimeSinceStartup < until)
+        {
+            yield return null;
+            hightLightButtonGameObj = FindTarget();
+            if (hightLightButtonGameObj != null) { SetShown(true); Show(); yield break; }
+        }
+        // a target that is there but stays switched off is still shown: the player sees where the game goes on
+        hightLightButtonGameObj = FindTarget(ready: false);
+        if (hightLightButtonGameObj != null) { SetShown(true); Show(); yield break; }
+        Debugx.LogError("ID " + guideData!.Id + " Can't find your button  " + buttonPath);
+        _ended = true;
+        Destroy(gameObject);
+    }
+
+    private void SetShown(bool on)
+    {
+        if (personalMaskObj != null) personalMaskObj.SetActive(on && haveMask);
+        if (!on)
+        {
+            handGameObj?.SetActive(false);
+            ConverstationRootGameObj?.SetActive(false);
+            cancelGuide?.SetActive(false);
+        }
+    }
+
+    private void Show()
+    {
         _clickToEnd = ClickToEnd;
         if (touchButton) { if (!LiftButton()) return; }
         else LiftImage();
@@ -111,11 +168,12 @@ public class GuideView_ : MonoBehaviour
 
         if (cancelGuide != null)
         {
-            bool first = guideData.Id == FirstStep;
+            bool first = guideData!.Id == FirstStep;
             cancelGuide.SetActive(first);
             var b = cancelGuide.GetComponent<Button>();
             if (first && b != null) b.onClick.AddListener(CancelAllGuide);
         }
+        Debugx.Log("guide step " + guideData!.Id + " shows " + buttonPath);
     }
 
     private void FindElements()
@@ -158,9 +216,23 @@ public class GuideView_ : MonoBehaviour
         _placing = null;
     }
 
+    private Vector3 _placedAt;
+
     protected override void Update()
     {
         if (DevFlags.Enabled && Input.GetKeyDown(KeyCode.Space)) PlaceHand();
+    }
+
+    // a target that slides in (a result view dropping from above) keeps its hand and bubble with it
+    protected override void LateUpdate()
+    {
+        if (_placing != null || EngineObject.IsNull(hightLightButtonGameObj) || TouchTarget == null) return;
+        var at = hightLightButtonGameObj!.transform.position;
+        if (at == _placedAt) return;
+        _placedAt = at;
+        if (haveAHand) PlaceHand();
+        if (haveAConverstation) PlaceConverstation();
+        if (!touchButton && TouchTarget != hightLightButtonGameObj) TouchTarget.transform.position = at;
     }
 
     private void PlaceHand()
@@ -183,10 +255,30 @@ public class GuideView_ : MonoBehaviour
             var e = converstationImageGameObj.transform.localEulerAngles;
             converstationImageGameObj.transform.localEulerAngles = new Vector3(e.x, converstationRotate ? 180 : 0, e.z);
         }
-        if (c is RectTransform rt) rt.anchoredPosition += new Vector2(offsetConverstation_X, offsetConverstation_Y);
+        if (c is RectTransform rt)
+        {
+            rt.anchoredPosition += new Vector2(offsetConverstation_X, offsetConverstation_Y);
+            KeepOnScreen(rt);
+        }
         var tt = converstationTextGameObj?.GetComponent<TaviText>();
         if (tt != null) tt.Reset(converstationContext);
         else converstationTextGameObj.ChangeLocalizationText(converstationContext);
+    }
+
+    /// <summary>Room kept between the bubble (with the monster beside it) and the screen's edge, in canvas units.</summary>
+    public const float BubbleMargin = 110f;
+
+    // a target near the edge would push its bubble off the screen; the bubble stays whole instead
+    private void KeepOnScreen(RectTransform bubble)
+    {
+        if (transform is not RectTransform view) return;
+        var area = view.rect;
+        var size = bubble.rect.size;
+        var p = bubble.localPosition;
+        float halfW = size.x / 2 + BubbleMargin, halfH = size.y / 2 + 20f;
+        float x = area.width > 2 * halfW ? Math.Clamp(p.x, area.xMin + halfW, area.xMax - halfW) : area.center.x;
+        float y = area.height > 2 * halfH ? Math.Clamp(p.y, area.yMin + halfH, area.yMax - halfH) : area.center.y;
+        bubble.localPosition = new Vector3(x, y, p.z);
     }
 
     // ---- lifting and restoring a button ----

@@ -32,6 +32,15 @@ public class ShowHand : MonoBehaviour, ILabHand
 
     /// <summary>How many demonstration movements have finished (tests watch it).</summary>
     public int MovesCompleted { get; private set; }
+    /// <summary>How many movements have started; with the current movement's ends, what a scripted player copies.</summary>
+    public int MovesStarted { get; private set; }
+    public Vector3 MoveFrom { get; private set; }
+    public Vector3 MoveTo { get; private set; }
+    /// <summary>When the current movement started, in real seconds.</summary>
+    public float MoveStartedAt { get; private set; }
+
+    /// <summary>The live hands (at most one at a time in a lab).</summary>
+    public static readonly List<ShowHand> Live = new();
 
     private TaviEventHandler? _onGold;
     private bool _goldPending;
@@ -55,11 +64,21 @@ public class ShowHand : MonoBehaviour, ILabHand
         if (_onGold != null) TaviEventManager.Instance.RemoveListener(TaviEventKey.GoldRefresh, _onGold);
     }
 
-    protected override void OnDestroy() { tween?.Kill(); tween = null; }
+    static ShowHand() { GameLoop.WorldReset += () => Live.Clear(); }
+
+    protected override void Awake() { Live.Add(this); }
+
+    protected override void OnDestroy()
+    {
+        Live.Remove(this);
+        tween?.Kill();
+        tween = null;
+    }
 
     public void Init(List<Vector3> points)
     {
         PointsList = points;
+        labRoot ??= MonsterLabView.Instance != null ? MonsterLabView.Instance.transform : transform.parent;
         ReadOwned();
     }
 
@@ -71,12 +90,24 @@ public class ShowHand : MonoBehaviour, ILabHand
         foreach (var id in p.AlreadyOwnedMonster) if (!string.IsNullOrEmpty(id)) OwnMonsterList.Add(id);
     }
 
-    private Vector3 Point(int i) => i < PointsList.Count ? PointsList[i] : Vector3.zero;
+    /// <summary>Where the lab's points are taken from, in the order the lab passes them.</summary>
+    public static readonly string[] PointPaths = { "ShopPanel/14", "ShopPanel/15", "OwnedMonsterPanel/MonsterPanel/0/MonsterIcon", "OwnedMonsterPanel/MonsterPanel/1/MonsterIcon" };
+
+    // the lab slides in as it opens, so a point is read again from its element where the lab has it
+    private Vector3 Point(int i)
+    {
+        if (labRoot != null && i < PointPaths.Length && labRoot.Find(PointPaths[i]) is { } t) return t.position;
+        return i < PointsList.Count ? PointsList[i] : Vector3.zero;
+    }
 
     private void Move(Vector3 from, Vector3 to, Action then)
     {
         tween?.Kill();
         transform.position = from;
+        MoveFrom = from;
+        MoveTo = to;
+        MovesStarted++;
+        MoveStartedAt = Time.realtimeSinceStartup;
         trail?.SetActive(true);
         tween = transform.DOMove(to, MoveSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
@@ -121,6 +152,13 @@ public class ShowHand : MonoBehaviour, ILabHand
         }
         MonsterLabView.SetHubButtons(true);
         TaviEventManager.Instance.PostNotification(TaviEventKey.GUIDE_EVENT_START, null, new GuideEvent("11002"));
+        // the compose lesson follows at once, as it would on the lab's next opening
+        var template = Resources.Load<GameObject>(ResourcePath);
+        if (labRoot != null && template != null && PlayerPrefs.GetInt(CompoundOverKey, 0) == 0)
+        {
+            var next = EngineObject.Instantiate(template, labRoot).GetComponent<ShowHand>();
+            next?.ShowCompound();
+        }
     }
 
     public void ShowCompound()

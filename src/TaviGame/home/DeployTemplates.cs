@@ -12,13 +12,14 @@ public static class DeployTemplates
         var view = root.gameObject.AddComponent<DeployView>();
         HomeUi.Meadow(root);
 
-        var title = HomeUi.Skin("Title", root, new Vector2(-420, -80), new Vector2(760, 130), "TitleRibbon", HomeUi.Blue);
+        var title = HomeUi.Skin("Title", root, new Vector2(-420, -80), new Vector2(760, 130), "TitleRibbon");
         HomeSceneMainMenuTemplate.Anchor(title.rectTransform, new Vector2(0.5f, 1));
         HomeUi.Localized("Text", title.transform, new Vector2(-70, 8), new Vector2(420, 96), "Home.DeployTitle", 54, Color.white, 4f);
         var count = HomeUi.Skin("CountBack", title.transform, new Vector2(220, 6), new Vector2(170, 76), "PanelDark");
         HomeUi.Label("Count", title.transform, new Vector2(220, 8), new Vector2(150, 70), "0 / 0", 44, HomeUi.Gold, 3f);
         _ = count;
-        var hint = HomeUi.Localized("Hint", root, new Vector2(-420, -175), new Vector2(900, 60), "Home.DeployHint", 32, Color.white, 3f);
+        var hint = HomeUi.Localized("Hint", root, new Vector2(-420, -180), new Vector2(900, 76), "Home.DeployHint", 32, Color.white, 3f);
+        hint.horizontalOverflow = HorizontalWrapMode.Wrap;
         HomeSceneMainMenuTemplate.Anchor(hint.rectTransform, new Vector2(0.5f, 1));
 
         // places: a marker on every open one, a lock on the ones still to buy
@@ -26,7 +27,9 @@ public static class DeployTemplates
         for (int k = 0; k < HomeSceneMainMenuView.StandPositions.Length; k++)
         {
             var g = HomeUi.Skin("Groove" + k, grooves, Vector2.zero, new Vector2(170, 60), "SkillFrame", new Color(1f, 1f, 1f, 0.8f));
-            var b = HomeUi.Round("Button_", g.transform, new Vector2(0, 70), 96, "Icon_Lock", "ButtonRound");
+            var b = HomeUi.Round("Button_", g.transform, new Vector2(0, 40), 90, "Icon_Lock", "ButtonRound");
+            // the marker is scaled to stand out; a press dip would undo that
+            EngineObject.DestroyImmediate(b.gameObject.GetComponent<PressScale>()!);
             b.colors = new ColorBlock
             {
                 normalColor = Color.white, highlightedColor = Color.white, pressedColor = new Color(0.8f, 0.8f, 0.8f, 1f),
@@ -41,19 +44,17 @@ public static class DeployTemplates
         fieldHit.color = Color.clear;
         fieldItem.gameObject.AddComponent<Button>().targetGraphic = fieldHit;
         fieldItem.gameObject.AddComponent<MonsterDeployItem>();
-        var tag = HomeUi.Skin("Tag", fieldItem, new Vector2(0, -24), new Vector2(190, 44), "PanelDark", new Color(1, 1, 1, 0.85f));
-        HomeUi.Label("Name", fieldItem, new Vector2(0, -23), new Vector2(176, 40), "", 28, Color.white, 2f);
-        _ = tag;
 
         // the owned monsters
-        var army = HomeUi.Skin("TheArmyYouHave", root, new Vector2(-370, -20), new Vector2(720, 900), "Panel");
+        // narrow enough that the field keeps its places clear on a 4:3 screen
+        var army = HomeUi.Skin("TheArmyYouHave", root, new Vector2(-330, -20), new Vector2(620, 900), "Panel");
         HomeSceneMainMenuTemplate.Anchor(army.rectTransform, new Vector2(1, 0.5f));
         army.raycastTarget = true;
-        var head = HomeUi.Skin("Header", army.transform, new Vector2(0, 395), new Vector2(560, 100), "TitleRibbon", HomeUi.Orange);
+        var head = HomeUi.Skin("Header", army.transform, new Vector2(0, 395), new Vector2(540, 100), "TitleRibbon");
         HomeUi.Localized("Text", head.transform, new Vector2(0, 6), new Vector2(420, 76), "Home.YourMonsters", 44, Color.white, 3f);
-        var inner = HomeUi.Skin("Inner", army.transform, new Vector2(0, -30), new Vector2(650, 770), "PanelInner");
+        var inner = HomeUi.Skin("Inner", army.transform, new Vector2(0, -30), new Vector2(570, 770), "PanelInner");
         _ = inner;
-        var scroll = UIBuilder.CreateRect("Scroll", army.transform, new Vector2(0, -30), new Vector2(640, 760));
+        var scroll = UIBuilder.CreateRect("Scroll", army.transform, new Vector2(0, -30), new Vector2(566, 760));
         var scrollHit = scroll.gameObject.AddComponent<Image>();
         scrollHit.color = Color.clear;
         var sr = scroll.gameObject.AddComponent<ScrollRect>();
@@ -64,7 +65,7 @@ public static class DeployTemplates
         var mask = UIBuilder.CreateStretched("Mask", scroll, 6);
         mask.gameObject.AddComponent<RectMask2D>();
         sr.viewport = mask;
-        var grid = UIBuilder.CreateRect("RollGrid", mask, Vector2.zero, new Vector2(628, 200), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        var grid = UIBuilder.CreateRect("RollGrid", mask, Vector2.zero, new Vector2(554, 200), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         sr.content = grid;
 
         var item = UIBuilder.CreateRect("MonsterButton", grid, Vector2.zero, new Vector2(DeployView.Cell - 8, DeployView.Cell + 28));
@@ -74,9 +75,10 @@ public static class DeployTemplates
         button.targetGraphic = hit;
         item.gameObject.AddComponent<PressScale>();
         item.gameObject.AddComponent<MonsterDeployItem>();
-        var frame = HomeUi.Skin("MonsterQuality", item, new Vector2(0, 18), new Vector2(168, 168), "Frame0");
+        var frame = HomeUi.Skin("MonsterQuality", item, new Vector2(0, 18), new Vector2(164, 164), "Frame0");
         _ = frame;
         var icon = UIBuilder.CreateImage("MonsterIcon", item, new Vector2(0, 18), new Vector2(140, 140), Color.white);
+        icon.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
         icon.raycastTarget = false;
         icon.preserveAspect = true;
         var chosen = HomeUi.Skin("Mask", icon.transform, Vector2.zero, new Vector2(150, 150), "PanelDark", new Color(0.1f, 0.1f, 0.15f, 0.55f));
@@ -84,7 +86,7 @@ public static class DeployTemplates
         chosen.gameObject.SetActive(false);
         HomeUi.Label("Name", item, new Vector2(0, -84), new Vector2(176, 40), "", 26, Color.white, 2.5f);
 
-        var empty = HomeUi.Localized("Empty", army.transform, new Vector2(0, -30), new Vector2(560, 300), "Home.NoMonsters", 38, HomeUi.DarkText, 0f);
+        var empty = HomeUi.Localized("Empty", army.transform, new Vector2(0, -30), new Vector2(500, 300), "Home.NoMonsters", 38, HomeUi.DarkText, 0f);
         empty.horizontalOverflow = HorizontalWrapMode.Wrap;
         empty.gameObject.SetActive(false);
 
@@ -103,9 +105,9 @@ public static class DeployTemplates
         view.maskColor = new Color(0f, 0f, 0f, 0.6f);
 
         var outer = UIBuilder.CreateStretched("BG", root);
-        var panel = HomeUi.Panel("BG", outer, new Vector2(0, 0), new Vector2(980, 640), "Home.UnlockTitle", HomeUi.Green);
+        var panel = HomeUi.Panel("BG", outer, new Vector2(0, 0), new Vector2(980, 640), "Home.UnlockTitle");
         HomeUi.Label("Place", panel.transform, new Vector2(0, 170), new Vector2(800, 70), "", 44, HomeUi.DarkText, 0f);
-        HomeUi.Localized("Describe", panel.transform, new Vector2(0, 95), new Vector2(820, 80), "Home.UnlockDescribe", 32, HomeUi.DarkText, 0f);
+        HomeUi.Localized("Describe", panel.transform, new Vector2(0, 95), new Vector2(820, 80), "Home.UnlockDescribe", 32, HomeUi.DarkText, 0f).horizontalOverflow = HorizontalWrapMode.Wrap;
 
         PayButton(panel.transform, UnlockPlaceView.GoldPath[(UnlockPlaceView.GoldPath.LastIndexOf('/') + 1)..], new Vector2(-220, -70), "Button_Yellow", "Coin", "Home.PayCoins");
         PayButton(panel.transform, UnlockPlaceView.AdsPath[(UnlockPlaceView.AdsPath.LastIndexOf('/') + 1)..], new Vector2(220, -70), "Button_Purple", "AdPoint", "Home.PayAds");

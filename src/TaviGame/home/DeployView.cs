@@ -18,8 +18,8 @@ public class DeployView : BaseView
     public const string FieldTemplatePath = "MonsterButton";
     public const string GroovesPath = "UnlockPanels";
     public static readonly Vector3 FarAway = new(10000, 10000, 10000);
-    public const int Columns = 4;
-    public const float Cell = 184f;
+    public const int Columns = 3;
+    public const float Cell = 186f;
 
     public static DeployView? Instance { get; private set; }
 
@@ -299,6 +299,7 @@ public class DeployView : BaseView
             else if (k == count)
             {
                 if (image != null) image.enabled = false;
+                SetMarker(buttonT, true);
                 // no price row for this place: it cannot be bought, so it offers nothing
                 bool priced = UnlockPlaceView.PriceRow(count) != null;
                 buttonT?.gameObject.SetActive(priced);
@@ -320,6 +321,7 @@ public class DeployView : BaseView
             else
             {
                 if (image != null) image.enabled = false;
+                SetMarker(buttonT, false);
                 if (button != null)
                 {
                     HomeUi.OnClick(button, UnlockBattlePlace);
@@ -327,6 +329,16 @@ public class DeployView : BaseView
                 }
             }
         }
+    }
+
+    // the place to buy next shows a plus and stands out; later ones show a small lock
+    private static void SetMarker(Transform? button, bool next)
+    {
+        if (button == null) return;
+        var icon = button.Find("Icon")?.gameObject.GetComponent<Image>();
+        if (icon != null) icon.sprite = Resources.Load<Sprite>(HomeUi.UI + (next ? "Icon_Plus" : "Icon_Lock"));
+        float s = next ? 1.25f : 0.8f;
+        button.localScale = new Vector3(s, s, 1f);
     }
 
     public void UpdateHighqualityIDList()

@@ -28,7 +28,7 @@ public static class DialogTemplates
         var box = HomeUi.Skin("box_2", root, new Vector2(0, 1100), new Vector2(820, 860), "Panel");
         box.raycastTarget = true;
         view.moveTarget.Add(box.gameObject);
-        var ribbon = HomeUi.Skin("title_img", box.transform, new Vector2(0, 420), new Vector2(680, 130), "TitleRibbon", HomeUi.Blue);
+        var ribbon = HomeUi.Skin("title_img", box.transform, new Vector2(0, 420), new Vector2(680, 130), "TitleRibbon");
         HomeUi.Skin("Image", ribbon.transform, new Vector2(-250, 10), new Vector2(84, 84), "Icon_Settings");
         HomeUi.Localized("title", box.transform, new Vector2(30, 428), new Vector2(440, 96), "Home.Settings", 56, Color.white, 4f);
         HomeUi.Round("Button_close", box.transform, new Vector2(380, 400), 110, "Icon_Close", "ButtonRound_Blue");
@@ -70,7 +70,7 @@ public static class DialogTemplates
     public static GameObject BuildQuitGame()
     {
         var view = Dialog<QuitGameView>("QuitGameView", out var root);
-        var bg = HomeUi.Panel("bg", root, new Vector2(0, 1100), new Vector2(900, 560), "Home.QuitTitle", HomeUi.Red);
+        var bg = HomeUi.Panel("bg", root, new Vector2(0, 1100), new Vector2(900, 560), "Home.QuitTitle");
         view.moveTarget.Add(bg.gameObject);
         var text = HomeUi.Localized("Text", bg.transform, new Vector2(0, 70), new Vector2(760, 170), "17", 44, HomeUi.DarkText, 0f);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -83,7 +83,7 @@ public static class DialogTemplates
     public static GameObject BuildCommonTip()
     {
         var view = Dialog<CommonTipView>("CommonTipView", out var root);
-        var bg = HomeUi.Panel("bg", root, new Vector2(0, 1100), new Vector2(920, 600), "Home.TipTitle", HomeUi.Orange);
+        var bg = HomeUi.Panel("bg", root, new Vector2(0, 1100), new Vector2(920, 600), "Home.TipTitle");
         view.moveTarget.Add(bg.gameObject);
         var inner = HomeUi.Skin("bg", bg.transform, new Vector2(0, 60), new Vector2(800, 230), "PanelInner");
         var text = HomeUi.Label("decribe", inner.transform, Vector2.zero, new Vector2(740, 200), "", 42, HomeUi.DarkText, 0f);

@@ -23,9 +23,9 @@ public class HomeSceneMainMenuView : BaseView
     /// <summary>Stand positions of places 0 to 11 on the reference screen: 0-3 the middle line, then front and back in turn.</summary>
     public static readonly Vector2[] StandPositions =
     {
-        new(-500, -330), new(-300, -330), new(-100, -330), new(100, -330),
-        new(-600, -420), new(-400, -255), new(-400, -420), new(-200, -255),
-        new(-200, -420), new(0, -255), new(0, -420), new(200, -255),
+        new(-470, -330), new(-270, -330), new(-70, -330), new(130, -330),
+        new(-560, -420), new(-460, -255), new(-360, -420), new(-260, -255),
+        new(-160, -420), new(-60, -255), new(40, -420), new(140, -255),
     };
 
     public static HomeSceneMainMenuView? Instance { get; private set; }
@@ -343,7 +343,8 @@ public class HomeSceneMainMenuView : BaseView
     protected override void Update()
     {
         // a screen above the hub answers the back key itself (it closes); only the hub and its quit dialog toggle here
-        if (Input.GetKeyDown(KeyCode.Escape) && ContextManager.Instance.PeekOrNull() is HomeSceneMainMenuContext or QuitGameContext) QuitGame();
+        // an advertisement, the store or the leaderboard over everything takes the key for itself
+        if (Input.GetKeyDown(KeyCode.Escape) && !PlatformOverlay.AnyOpen && ContextManager.Instance.PeekOrNull() is HomeSceneMainMenuContext or QuitGameContext) QuitGame();
     }
 
     /// <summary>The back key: opens the quit dialog, or closes it when it is open.</summary>
@@ -405,7 +406,7 @@ public static class HomeSceneMainMenuTemplate
         var warn = HomeUi.Skin("Warning", root, new Vector2(-300, 500), new Vector2(620, 150), "Bubble");
         Anchor(warn.rectTransform, new Vector2(1, 0));
         HomeUi.Skin("Icon", warn.transform, new Vector2(-245, 8), new Vector2(80, 80), "Icon_Team");
-        HomeUi.Localized("Text", warn.transform, new Vector2(40, 8), new Vector2(470, 110), "Home.EmptyTeam", 34, HomeUi.DarkText, 0f);
+        HomeUi.Localized("Text", warn.transform, new Vector2(40, 8), new Vector2(470, 110), "Home.EmptyTeam", 34, HomeUi.DarkText, 0f).horizontalOverflow = HorizontalWrapMode.Wrap;
         warn.gameObject.SetActive(false);
         view.warning = warn.gameObject;
         return root.gameObject;

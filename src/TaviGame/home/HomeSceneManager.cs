@@ -58,9 +58,18 @@ public sealed class HomeSceneManager : MonoBehaviour
         // which is emptied on every entry
         var stage = UIBuilder.CreateCanvas("HomeStage", RenderMode.ScreenSpaceCamera, -1);
         stage.worldCamera = cam;
+        // the 1920 x 1080 layout always fits whole, so icons and buttons never run into each other at other window
+        // shapes; the camera follows the canvas so the team stands where the interface expects it
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        stage.GetComponent<CanvasScaler>()!.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        var fit = cam.gameObject.AddComponent<CanvasCamera>();
+        fit.scaler = canvas.GetComponent<CanvasScaler>();
+        cam.orthographicSize = CanvasCamera.SizeFor(fit.scaler!, Screen.width, Screen.height);
         var raycaster = stage.gameObject.GetComponent<GraphicRaycaster>();
         if (raycaster != null) raycaster.enabled = false;
-        var positions = UIBuilder.CreateRect(HomeSceneMainMenuView.PositionsName, stage.transform, Vector2.zero, new Vector2(1920, 1080));
+        // held to the bottom, like the ground the team stands on, when the window is taller than 16:9
+        var positions = UIBuilder.CreateRect(HomeSceneMainMenuView.PositionsName, stage.transform, Vector2.zero, new Vector2(1920, 1080),
+            new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         for (int i = 0; i < HomeSceneMainMenuView.StandPositions.Length; i++)
             UIBuilder.CreateRect("Pos" + i, positions, HomeSceneMainMenuView.StandPositions[i], new Vector2(10, 10));
         new GameObject(HomeSceneMainMenuView.ModelsName);

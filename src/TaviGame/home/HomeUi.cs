@@ -73,6 +73,8 @@ public static class HomeUi
         t.resizeTextForBestFit = true;
         t.resizeTextMaxSize = fontSize;
         t.resizeTextMinSize = Math.Max(12, fontSize / 2);
+        // one line that shrinks to fit; sentences ask for wrapping where they are made
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
         return t;
     }
 
@@ -209,31 +211,41 @@ public static class HomeUi
         sky.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/Sky");
         sky.color = sky.sprite != null ? Color.white : new Color(0.53f, 0.8f, 0.96f);
         sky.raycastTarget = true;
+        // the sky keeps its shape (the sun stays round) at every window shape: it covers the screen and is cut
+        if (sky.sprite != null) sky.gameObject.AddComponent<CoverParent>();
         Band(root, "Far", 150, 600, new Color(0.45f, 0.66f, 0.62f));
         Band(root, "Near", 70, 520, new Color(0.36f, 0.66f, 0.3f));
         Band(root, "Ground", -110, 400, new Color(0.47f, 0.36f, 0.22f));
     }
 
+    /// <summary>Copies of a band side by side at the art's own proportions (the layers tile), so no window shape stretches them.</summary>
+    private const int BandCopies = 3;
+
     private static void Band(Transform root, string layer, float bottom, float height, Color fallback)
     {
-        var img = UIBuilder.CreateRect(layer, root, Vector2.zero, Vector2.zero).gameObject.AddComponent<Image>();
-        var rt = img.rectTransform;
-        rt.anchorMin = new Vector2(0, 0);
-        rt.anchorMax = new Vector2(1, 0);
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.sizeDelta = new Vector2(0, height);
-        rt.anchoredPosition = new Vector2(0, bottom);
-        img.sprite = Resources.Load<Sprite>("Texture/BattleBG/1/" + layer);
-        img.color = img.sprite != null ? Color.white : fallback;
-        img.raycastTarget = false;
+        var sprite = Resources.Load<Sprite>("Texture/BattleBG/1/" + layer);
+        float width = sprite != null && sprite.rect.height > 0 ? height * sprite.rect.width / sprite.rect.height : 1920f;
+        for (int k = 0; k < BandCopies; k++)
+        {
+            var img = UIBuilder.CreateRect(k == BandCopies / 2 ? layer : layer + k.ToString(CultureInfo.InvariantCulture), root, Vector2.zero, Vector2.zero).gameObject.AddComponent<Image>();
+            var rt = img.rectTransform;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
+            rt.pivot = new Vector2(0.5f, 0);
+            // a pixel of overlap hides the seam between copies
+            rt.sizeDelta = new Vector2(width + 2f, height);
+            rt.anchoredPosition = new Vector2((k - BandCopies / 2) * width, bottom);
+            img.sprite = sprite;
+            img.color = sprite != null ? Color.white : fallback;
+            img.raycastTarget = false;
+        }
     }
 
     /// <summary>A dialog panel with a ribbon title.</summary>
-    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size, string titleKey, Color ribbon)
+    public static Image Panel(string name, Transform parent, Vector2 pos, Vector2 size, string titleKey)
     {
         var panel = Skin(name, parent, pos, size, "Panel");
         panel.raycastTarget = true;
-        var r = Skin("Title", panel.transform, new Vector2(0, size.y / 2 - 10), new Vector2(Math.Min(680, size.x - 80), 130), "TitleRibbon", ribbon);
+        var r = Skin("Title", panel.transform, new Vector2(0, size.y / 2 - 10), new Vector2(Math.Min(680, size.x - 80), 130), "TitleRibbon");
         Localized("Text", r.transform, new Vector2(0, 8), new Vector2(Math.Min(680, size.x - 80) - 150, 96), titleKey, 56, Color.white, 4f);
         return panel;
     }

@@ -21,7 +21,8 @@ public static class MapTemplates
         root.gameObject.AddComponent<MapView>();
 
         var sea = UIBuilder.CreateStretched("Sea", root).gameObject.AddComponent<Image>();
-        sea.color = new Color(0.3f, 0.62f, 0.88f);
+        // the sea of the chapter pictures, so the picture has no visible edge
+        sea.color = new Color(79 / 255f, 168 / 255f, 232 / 255f);
         sea.raycastTarget = true;
         var pic = UIBuilder.CreateImage("BackGround", root, PictureCentre, new Vector2(960, 540) * PictureScale, Color.white);
         pic.raycastTarget = false;
@@ -58,7 +59,7 @@ public static class MapTemplates
             badge.badge = icon;
         }
 
-        var banner = HomeUi.Skin("Banner", root, new Vector2(190, -70), new Vector2(620, 120), "TitleRibbon", HomeUi.Orange);
+        var banner = HomeUi.Skin("Banner", root, new Vector2(190, -70), new Vector2(620, 120), "TitleRibbon");
         HomeSceneMainMenuTemplate.Anchor(banner.rectTransform, new Vector2(0.5f, 1));
         HomeUi.Label("Text", banner.transform, new Vector2(0, 8), new Vector2(460, 90), "", 54, Color.white, 4f);
 
@@ -78,11 +79,14 @@ public static class MapTemplates
         sr.viewport = mask;
         sr.scrollSensitivity = 60f;
         var chapter = HomeUi.Btn("ChapterPrefab", content, new Vector2(0, -70), new Vector2(300, 120), "Button_Blue", "", 44);
+        HomeSceneMainMenuTemplate.Anchor((RectTransform)chapter.transform, new Vector2(0.5f, 1));
+        ((RectTransform)chapter.transform).anchoredPosition = new Vector2(0, -70);
+        chapter.transform.Find("Text")!.gameObject.GetComponent<Text>()!.rectTransform.offsetMax = new Vector2(-56, -4);
         chapter.spriteState = new SpriteState { pressedSprite = Resources.Load<Sprite>(HomeUi.UI + "Button_Blue_Pressed"), disabledSprite = Resources.Load<Sprite>(HomeUi.UI + "Button_Disabled") };
         var glow = HomeUi.Skin("HighLight", chapter.transform, Vector2.zero, new Vector2(330, 150), "Frame4");
         glow.transform.SetAsFirstSibling();
         glow.gameObject.SetActive(false);
-        var lockIcon = HomeUi.Skin("Lock", chapter.transform, new Vector2(110, 4), new Vector2(60, 60), "Icon_Lock");
+        var lockIcon = HomeUi.Skin("Lock", chapter.transform, new Vector2(118, 4), new Vector2(52, 52), "Icon_Lock");
         var chapterBadge = chapter.gameObject.AddComponent<LockBadge>();
         chapterBadge.button = chapter;
         chapterBadge.badge = lockIcon.gameObject;
@@ -111,7 +115,7 @@ public static class MapTemplates
         var bg2 = UIBuilder.CreateStretched("BG2", bg1);
         var panel = HomeUi.Skin("BG3", bg2, new Vector2(0, -10), new Vector2(1240, 880), "Panel");
         panel.raycastTarget = true;
-        var ribbon = HomeUi.Skin("Title", panel.transform, new Vector2(0, 430), new Vector2(640, 130), "TitleRibbon", HomeUi.Green);
+        var ribbon = HomeUi.Skin("Title", panel.transform, new Vector2(0, 430), new Vector2(640, 130), "TitleRibbon");
         HomeUi.Label("Text", ribbon.transform, new Vector2(0, 8), new Vector2(480, 96), "", 58, Color.white, 4f);
         HomeUi.Round("Close", panel.transform, new Vector2(580, 400), 110, "Icon_Close", "ButtonRound_Blue");
 
@@ -121,13 +125,13 @@ public static class MapTemplates
 
         HomeUi.Localized("RewardText", panel.transform, new Vector2(370, 280), new Vector2(380, 60), "Home.Reward", 40, HomeUi.DarkText, 0f);
         HomeUi.Skin("Coin", panel.transform, new Vector2(280, 180), new Vector2(100, 100), "Coin");
-        HomeUi.Label("GoldText", panel.transform, new Vector2(430, 180), new Vector2(220, 90), "0", 64, HomeUi.Gold, 4f, TextAnchor.MiddleLeft);
+        HomeUi.Label("GoldText", panel.transform, new Vector2(455, 180), new Vector2(220, 90), "0", 64, HomeUi.Gold, 4f, TextAnchor.MiddleLeft);
 
         var strip = HomeUi.Skin("EnemyStrip", panel.transform, new Vector2(0, -110), new Vector2(1140, 330), "PanelInner", new Color(0.85f, 0.95f, 0.8f));
         _ = strip;
         HomeUi.Localized("EnemyText", panel.transform, new Vector2(0, 30), new Vector2(500, 56), "Home.Enemies", 38, HomeUi.DarkText, 0f);
         for (int k = 0; k < 6; k++)
-            UIBuilder.CreateRect("Pos_" + k, panel.transform, new Vector2(-450 + k * 180, -250), new Vector2(10, 10));
+            UIBuilder.CreateRect("Pos_" + k, panel.transform, new Vector2(-450 + k * 180, -235), new Vector2(10, 10));
 
         var cancel = HomeUi.Btn("Cancel", panel.transform, new Vector2(-230, -360), new Vector2(380, 120), "Button_Red", "", 44);
         HomeUi.SetKey(cancel.transform.Find("Text")!.gameObject, HomeTexts.Cancel);

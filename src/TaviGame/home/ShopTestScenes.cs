@@ -23,6 +23,14 @@ public sealed class ShopTestDriver : MonoBehaviour
     {
         if (result != LoadEvenetType.SUCCESS) return;
         UIManager.Instance.Init();
+        Open();
+        TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, this, EventArgs.Empty);
+    }
+
+    /// <summary>Opens the screen (again, from the backdrop's button once it was closed).</summary>
+    public void Open()
+    {
+        if (ContextManager.Instance.PeekOrNull() != null || PlatformOverlay.AnyOpen) return;
         switch (show)
         {
             case Show.Signin: ContextManager.Instance.Push(new SignContext()); break;
@@ -34,7 +42,6 @@ public sealed class ShopTestDriver : MonoBehaviour
             case Show.Advert: case Show.Interstitial: StartRoutine(PlayAdvert(show == Show.Advert)); break;
             case Show.Leaderboard: Leaderboard(); break;
         }
-        TaviEventManager.Instance.PostNotification(TaviEventKey.RESOURCES_LOAD_OVER, this, EventArgs.Empty);
     }
 
     private static IEnumerator WhenStoreAnswers()
@@ -87,9 +94,13 @@ public sealed class ShopTestDriver : MonoBehaviour
 
     private static void Build(Show show)
     {
-        MenuScreen.Create("Backdrop", 3);
+        var backdrop = MenuScreen.Create("Backdrop", 3);
         var views = UIBuilder.CreateCanvas("UIRoot", RenderMode.ScreenSpaceOverlay, 1);
         views.gameObject.tag = UIManager.UIRootTag;
-        new GameObject("ShopTestDriver").AddComponent<ShopTestDriver>().show = show;
+        var driver = new GameObject("ShopTestDriver").AddComponent<ShopTestDriver>();
+        driver.show = show;
+        // the hub's way back in, for scripts that close the screen and open it again
+        var again = ShopUi.IconBtn("Reopen", backdrop, new Vector2(0, -420), new Vector2(420, 120), "Button_Blue", ShopUi.Blue, "Icon_Play", "Open again", 40);
+        again.onClick.AddListener(driver.Open);
     }
 }

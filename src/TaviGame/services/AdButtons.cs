@@ -19,6 +19,30 @@ internal static class ButtonParts
     }
 }
 
+/// <summary>Follows the current profile's ad-points callback while a component is shown.</summary>
+internal sealed class AdsWatch
+{
+    private readonly Action _refresh;
+    private Profile? _profile;
+
+    public AdsWatch(Action refresh) { _refresh = refresh; }
+
+    public void Start()
+    {
+        var p = ButtonParts.Profile;
+        if (p == _profile) return;
+        Stop();
+        _profile = p;
+        if (_profile != null) _profile.adsRefreshEvent += _refresh;
+    }
+
+    public void Stop()
+    {
+        if (_profile != null) _profile.adsRefreshEvent -= _refresh;
+        _profile = null;
+    }
+}
+
 /// <summary>A button that plays a rewarded advertisement and runs its callback when the advertisement was watched.</summary>
 public class AdsButton : MonoBehaviour
 {
@@ -158,7 +182,7 @@ public class ButtonAds : MonoBehaviour
     public Button? button;
     public Text? price;
 
-    private Profile? _profile;
+    private AdsWatch? _watch;
 
     public void Init(TaviGameObject? item, Action? successEvent, bool isFullLevel)
     {
@@ -176,7 +200,7 @@ public class ButtonAds : MonoBehaviour
         Refresh();
         ButtonParts.Replace(button, OnClick);
         button.interactable = !isFullLevel;
-        if (isActiveAndEnabled) Subscribe();
+        if (isActiveAndEnabled) (_watch ??= new AdsWatch(Refresh)).Start();
     }
 
     /// <summary>Shows the price, green when the player has the ad points and red when not.</summary>
@@ -205,26 +229,13 @@ public class ButtonAds : MonoBehaviour
     }
 
     // the colour follows the ad points while the button is shown
-    private void Subscribe()
-    {
-        var p = ButtonParts.Profile;
-        if (p == _profile) return;
-        if (_profile != null) _profile.adsRefreshEvent -= Refresh;
-        _profile = p;
-        if (_profile != null) _profile.adsRefreshEvent += Refresh;
-    }
-
     protected override void OnEnable()
     {
-        Subscribe();
+        (_watch ??= new AdsWatch(Refresh)).Start();
         Refresh();
     }
 
-    protected override void OnDisable()
-    {
-        if (_profile != null) _profile.adsRefreshEvent -= Refresh;
-        _profile = null;
-    }
+    protected override void OnDisable() => _watch?.Stop();
 }
 
 /// <summary>Shows the player's ad points and earns one more for each advertisement watched through its own button.</summary>
@@ -233,37 +244,24 @@ public class AdsDisplay : MonoBehaviour
     public Text? count;
     public AdsButton? adsButton;
 
-    private Profile? _profile;
+    private AdsWatch? _watch;
 
     protected override void Start()
     {
         count ??= transform.Find("Count")?.gameObject.GetComponent<Text>() ?? gameObject.GetComponentInChildren<Text>();
         adsButton ??= gameObject.GetComponentInChildren<AdsButton>();
         adsButton?.Init(Watched);
-        Subscribe();
+        (_watch ??= new AdsWatch(Refresh)).Start();
         Refresh();
     }
 
     protected override void OnEnable()
     {
-        Subscribe();
+        (_watch ??= new AdsWatch(Refresh)).Start();
         Refresh();
     }
 
-    protected override void OnDisable()
-    {
-        if (_profile != null) _profile.adsRefreshEvent -= Refresh;
-        _profile = null;
-    }
-
-    private void Subscribe()
-    {
-        var p = ButtonParts.Profile;
-        if (p == _profile) return;
-        if (_profile != null) _profile.adsRefreshEvent -= Refresh;
-        _profile = p;
-        if (_profile != null) _profile.adsRefreshEvent += Refresh;
-    }
+    protected override void OnDisable() => _watch?.Stop();
 
     public void Refresh()
     {

@@ -45,6 +45,8 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The run scores are reported for (set by the plugin front before each report).</summary>
     public string CurrentRun = "";
 
+    private LeaderboardFile? _file;
+
     /// <summary>Raised when the leaderboard screen is asked for; the desktop shows its own.</summary>
     public Func<string, LocalGameServices, PlatformOverlay?> leaderboardScreen = (id, s) => LeaderboardOverlay.Open(s, id);
 
@@ -73,7 +75,8 @@ public sealed class LocalGameServices : IGameServices
     public bool Submit(long score, string leaderboardId, DateTime whenUtc)
     {
         if (score < 0) return false;
-        var file = Read();
+        // a run posts each new best as it happens, mid-battle: the file is read once, not at every kill
+        var file = _file ??= Read();
         if (!file.boards.TryGetValue(leaderboardId, out var list)) file.boards[leaderboardId] = list = new List<LeaderboardEntry>();
         var run = string.IsNullOrEmpty(CurrentRun) ? Guid.NewGuid().ToString("N") : CurrentRun;
         var mine = list.Find(e => e.run == run);
@@ -105,7 +108,7 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The lines of one leaderboard, best first.</summary>
     public List<LeaderboardEntry> Entries(string leaderboardId)
     {
-        var file = Read();
+        var file = _file = Read();
         return file.boards.TryGetValue(leaderboardId ?? "", out var list) ? list : new List<LeaderboardEntry>();
     }
 

@@ -33,6 +33,8 @@ public static class BackKey
     public static Outcome Press()
     {
         if (PlayerNotices.CloseTop()) return Outcome.ClosedNotice;
+        // an advertisement, the store's dialog or the leaderboard covers the game and answers the key itself
+        if (PlatformOverlay.AnyOpen) return Outcome.LeftToView;
         if (SMSceneManager.Instance.IsTransitioning) return Outcome.Nothing;
         var stack = ContextManager.Instance;
         var top = stack.PeekOrNull();

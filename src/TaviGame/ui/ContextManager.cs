@@ -45,7 +45,7 @@ public sealed class ContextManager : Singleton<ContextManager>
         var go = UIManager.Instance.GetSingleUI(context.ViewType);
         if (go == null) return null;
         var view = go.GetComponent<BaseView>();
-        if (view == null) Debugx.LogError("View上没有BaseView组件: " + context.ViewType.Path);
+        if (view == null) Debugx.LogError("View has no BaseView component: " + context.ViewType.Path);
         return view;
     }
 }

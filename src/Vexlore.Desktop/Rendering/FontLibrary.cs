@@ -135,6 +135,22 @@ internal sealed class FontLibrary : E.ITextMeasurer, IDisposable
         return new E.Vector2(w, size * 1.2f);
     }
 
+    /// <summary>
+    /// Points the default font's next glyphs at the free rows of <paramref name="sheet"/> below
+    /// <paramref name="usedHeight"/>; once those fill up the font makes textures of its own again.
+    /// </summary>
+    public bool ShareSheet(Microsoft.Xna.Framework.Graphics.Texture2D sheet, int usedHeight)
+    {
+        var face = Get(null);
+        if (face == null || usedHeight >= sheet.Height) return false;
+        var atlas = new FontAtlas(sheet.Width, sheet.Height, 256, sheet);
+        // the skin's rows are taken: glyphs are packed below them
+        int x = 0, y = 0;
+        if (!atlas.AddRect(sheet.Width, usedHeight, ref x, ref y) || y != 0) return false;
+        face.System.SetFontAtlas(atlas);
+        return true;
+    }
+
     public void Dispose()
     {
         foreach (var face in _faces.Values) face?.System.Dispose();

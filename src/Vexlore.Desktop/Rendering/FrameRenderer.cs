@@ -54,10 +54,27 @@ internal sealed class FrameRenderer : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>A sprite of the UI skin: its sheet also takes the default font's glyphs.</summary>
+    internal const string SkinSprite = "Texture/UI/White";
+    private bool _sheetShared;
+
+    private void ShareSkinSheet()
+    {
+        _sheetShared = true;
+        var skin = E.Resources.Load<E.Sprite>(SkinSprite)?.texture;
+        if (skin == null || skin.Pixels != null) return;
+        _textures.SharedSheet = skin;
+        var gpu = _textures.Get(skin);
+        // the skin's own rows plus the clear padding below them
+        if (gpu != null && !_fonts.ShareSheet(gpu, skin.height + 2)) E.Log.Warning("The default font could not share the UI sheet; text draws from its own texture");
+    }
+
     public void Draw(E.DrawList list, int width, int height)
     {
         _width = width;
         _height = height;
+        // before any glyph is drawn, so every glyph lands on the shared sheet
+        if (!_sheetShared) ShareSkinSheet();
         var cam = E.Camera.main;
         bool hasCamera = cam != null && cam.isActiveAndEnabled;
         var world = hasCamera ? cam!.WorldToScreenMatrix() : E.Matrix2D.identity;

@@ -15,6 +15,15 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(GraphicsDevice device) { _device = device; }
 
+    /// <summary>
+    /// The UI skin's sheet is made this tall on the GPU, whatever its picture's height: the default font's glyphs
+    /// go in the rows below the skin, so text and UI draw from one texture in one call.
+    /// </summary>
+    public const int SharedSheetHeight = 2048;
+
+    /// <summary>The engine texture that gets the glyph rows (set before its first use).</summary>
+    public E.Texture2D? SharedSheet { get; set; }
+
     public Texture2D? Get(E.Texture2D tex)
     {
         var native = tex.Native;
@@ -45,6 +54,7 @@ internal sealed class TextureCache : IDisposable
                 using var fs = File.OpenRead(tex.FilePath);
                 var t = Texture2D.FromStream(_device, fs, DefaultColorProcessors.PremultiplyAlpha);
                 t.Name = tex.name;
+                if (ReferenceEquals(tex, SharedSheet) && t.Height < SharedSheetHeight) t = Grow(t, SharedSheetHeight);
                 _made.Add(t);
                 return t;
             }
@@ -55,6 +65,17 @@ internal sealed class TextureCache : IDisposable
             E.Log.Error($"Texture '{tex.name}' ({tex.FilePath}) could not be loaded: {e.Message}");
         }
         return null;
+    }
+
+    /// <summary>A copy of <paramref name="small"/> in the top rows of a taller texture whose other rows are clear.</summary>
+    private Texture2D Grow(Texture2D small, int height)
+    {
+        var pixels = new Microsoft.Xna.Framework.Color[small.Width * height];
+        small.GetData(pixels, 0, small.Width * small.Height);
+        var big = new Texture2D(_device, small.Width, height, false, SurfaceFormat.Color) { Name = small.Name };
+        big.SetData(pixels);
+        small.Dispose();
+        return big;
     }
 
     private void Upload(E.Texture2D tex, Texture2D gpu)

@@ -211,6 +211,7 @@ public static class GameLoop
             var b = live[i];
             if (b == null || !b._started || b.gameObject._parked) continue;
             long before = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long started = AllocationProbe.Timing ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
             try
             {
                 switch (phase)
@@ -221,6 +222,7 @@ public static class GameLoop
                 }
             }
             catch (Exception e) { Log.Error($"{phase} of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+            if (AllocationProbe.Timing) AllocationProbe.AddTime(b.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - started);
             if (AllocationProbe.Enabled)
             {
                 long d = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -257,6 +259,19 @@ public static class AllocationProbe
 {
     public static bool Enabled;
     public static readonly Dictionary<string, long> Bytes = new();
+    /// <summary>Measures time instead of bytes: stopwatch ticks by behaviour type and by the loop's parts.</summary>
+    public static bool Timing;
+    public static readonly Dictionary<object, long> Ticks = new();
+    private static long _sectionStart;
+
+    public static void AddTime(object key, long ticks) => Ticks[key] = Ticks.GetValueOrDefault(key) + ticks;
+
+    private static void MarkTime(string? key, ref long from)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (key != null && from != 0) AddTime(key, now - from);
+        from = now;
+    }
 
     public static void Add(Type type, object phase, long bytes)
     {
@@ -274,6 +289,7 @@ public static class AllocationProbe
     /// <summary>Books what the frame allocated since <paramref name="from"/> under <paramref name="key"/> (null: already booked in detail).</summary>
     public static void Mark(string? key, ref long from)
     {
+        if (Timing) { MarkTime(key, ref _sectionStart); return; }
         if (!Enabled) return;
         long now = GC.GetAllocatedBytesForCurrentThread();
         if (key != null && now > from) Add(key, now - from);

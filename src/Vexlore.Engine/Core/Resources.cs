@@ -29,7 +29,18 @@ public static class Resources
     private static readonly Dictionary<string, GameObject> _prefabTemplates = new(StringComparer.Ordinal);
 
     /// <summary>Folder holding the shipped resources (defaults to Resources beside the program).</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string Root
+    {
+        get => _root;
+        set
+        {
+            if (value == _root) return;
+            _root = value;
+            // assets kept across worlds came from the old folder
+            if (_keptRoot != null && _keptRoot != value) { _cache.Clear(); SpriteAtlasIndex.Reset(); _keptRoot = null; }
+        }
+    }
 
     static Resources()
     {
@@ -56,11 +67,29 @@ public static class Resources
     /// <summary>Every registered template path (for checks over all screens).</summary>
     public static IReadOnlyCollection<string> PrefabPaths => _prefabs.Keys;
 
+    /// <summary>
+    /// Keeps the loaded assets that never change once read (pictures, sprites, skeletons, texts, fonts, sounds) when a
+    /// world is reset from the same resources folder; a batch of fresh worlds (the balance simulator) then reads
+    /// each file once. Configuration assets and prefab templates are always made anew.
+    /// </summary>
+    public static bool KeepImmutableAcrossWorlds { get; set; }
+    private static string? _keptRoot;
+    private static readonly List<(Type, string)> _dropScratch = new();
+
     internal static void ClearCaches()
     {
-        _cache.Clear();
         _prefabTemplates.Clear();
+        if (KeepImmutableAcrossWorlds && _keptRoot == Root)
+        {
+            _dropScratch.Clear();
+            foreach (var kv in _cache)
+                if (kv.Value is not (Texture2D or Sprite or Skeletal.SkeletonData or TextAsset or Font or AudioClip)) _dropScratch.Add(kv.Key);
+            foreach (var k in _dropScratch) _cache.Remove(k);
+            return;
+        }
+        _cache.Clear();
         SpriteAtlasIndex.Reset();
+        _keptRoot = Root;
     }
 
     public static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

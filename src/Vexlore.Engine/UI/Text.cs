@@ -43,6 +43,7 @@ public class Text : Graphic
     private int _lineCount;
     private float _lineHeight;
     private int _usedSize;
+    private bool _wordCut;
     private float _preferredWidth;
 
     public int lineCount { get { EnsureLayout(rectTransform.rect); return _lineCount; } }
@@ -51,6 +52,9 @@ public class Text : Graphic
     /// <summary>Width of the widest laid-out line (after best fit).</summary>
     public float preferredWidth { get { EnsureLayout(rectTransform.rect); return _preferredWidth; } }
     public float preferredHeight { get { EnsureLayout(rectTransform.rect); return _lineCount * _lineHeight; } }
+
+    /// <summary>True when a word wider than the box had to be cut across two lines.</summary>
+    public bool wordCut { get { EnsureLayout(rectTransform.rect); return _wordCut; } }
 
     /// <summary>Laid-out line <paramref name="i"/> as a new string (for checks and tools; drawing uses slices).</summary>
     public string GetLine(int i) { EnsureLayout(rectTransform.rect); return _text.Substring(_lineStart[i], _lineLength[i]); }
@@ -80,7 +84,8 @@ public class Text : Graphic
         for (; size > min; size--)
         {
             Layout(f, size, rect.width);
-            bool fits = _lineCount * _lineHeight <= rect.height + 0.01f;
+            // a size that has to cut a word in two is too big, though the pieces fit
+            bool fits = _lineCount * _lineHeight <= rect.height + 0.01f && !_wordCut;
             if (fits && _hOverflow == HorizontalWrapMode.Overflow)
                 for (int i = 0; i < _lineCount; i++) if (_lineWidth[i] > rect.width + 0.01f) { fits = false; break; }
             if (fits) return;
@@ -103,7 +108,7 @@ public class Text : Graphic
 
     private void Layout(Font? f, int size, float maxWidth)
     {
-        _lineCount = 0; _usedSize = size; _preferredWidth = 0;
+        _lineCount = 0; _usedSize = size; _preferredWidth = 0; _wordCut = false;
         var m = TextMetrics.Measurer;
         var s = _text;
         _lineHeight = m.Measure(f, size, "A").y * _lineSpacing;
@@ -160,9 +165,11 @@ public class Text : Graphic
                 else if (i + 1 < end && IsWide(s[i + 1])) lastBreak = i + 1;
                 else if (thai && i + 1 < end && _breakBefore[i + 1 - start]) lastBreak = i + 1;
             }
-            int next = i >= end ? end : lastBreak > ls ? lastBreak : i;
+            bool forced = i < end && lastBreak <= ls;
+            int next = i >= end ? end : forced ? i : lastBreak;
+            if (forced) _wordCut = true;
             // a word wider than the line is cut, but never between a letter and its vowel or tone mark
-            if (next == i && i < end && thai)
+            if (forced && thai)
             {
                 var para = s.AsSpan(start, end - start);
                 int back = next;
