@@ -97,18 +97,21 @@ public sealed class ContentGenTests : IClassFixture<ContentGenFixture>
     }
 
     [Theory]
-    [InlineData("Audio/Music/Music_HomeScene.wav")]
-    [InlineData("Audio/Music/Music_FightScene.wav")]
-    [InlineData("Audio/Music/Music_CompoundView.wav")]
+    [InlineData("Audio/Music/Music_HomeScene.ogg")]
+    [InlineData("Audio/Music/Music_FightScene.ogg")]
+    [InlineData("Audio/Music/Music_CompoundView.ogg")]
     public void MusicLoopsAreLongAndSeamless(string path)
     {
-        var b = _f.First.Files[path];
-        int rate = BitConverter.ToInt32(b, 24), n = BitConverter.ToInt32(b, 40) / 2;
+        // decoded as the game decodes it
+        var clip = AudioClip.FromOgg(new MemoryStream(_f.First.Files[path]), Path.GetFileNameWithoutExtension(path), path);
+        var s = clip.Samples;
+        int rate = clip.frequency, n = clip.samples;
+        Assert.Equal(1, clip.channels);
         Assert.True(n / (double)rate >= 30, $"{path} is shorter than 30 s");
-        short first = BitConverter.ToInt16(b, 44), last = BitConverter.ToInt16(b, 44 + (n - 1) * 2);
+        short first = s[0], last = s[n - 1];
         // the jump across the loop point is no bigger than a jump inside the tune
         int maxInside = 0;
-        for (int i = 1; i < n; i++) maxInside = Math.Max(maxInside, Math.Abs(BitConverter.ToInt16(b, 44 + i * 2) - BitConverter.ToInt16(b, 44 + (i - 1) * 2)));
+        for (int i = 1; i < n; i++) maxInside = Math.Max(maxInside, Math.Abs(s[i] - s[i - 1]));
         Assert.True(Math.Abs(first - last) <= maxInside, $"{path} clicks at the loop point");
     }
 

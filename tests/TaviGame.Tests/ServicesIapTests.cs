@@ -35,6 +35,17 @@ public class ServicesIapTests : ServicesWorldTest
         Assert.True(AdsManager.adsDisable);
     }
 
+    [Fact]
+    public void A_pack_is_credited_once_after_the_framework_was_made_again()
+    {
+        var fw = TaviGameFramework.Create(TaviGameFramework.PrefabPath)!; // every home entry does this
+        Assert.True(FramesUntil(() => fw.IsLoaded));
+        Frames(2);
+        int coins = Player.Coins;
+        TaviEventManager.Instance.PostNotification(TaviEventKey.iap_event, null, new IapEventArgs(true, "9001"));
+        Assert.Equal(coins + 1000, Player.Coins);
+    }
+
     [Theory]
     [InlineData(true)]  // the cancel button
     [InlineData(false)] // the back key

@@ -135,4 +135,26 @@ public class ShopScriptTests : WorldTest
         Assert.Equal((coins + coinsAdded, adsAdded), (save.Coins, save.Ads));
         Assert.Equal(adsAdded == 1, PrefInt(AdsRewardView.StampKey) != null);
     }
+
+    [Fact]
+    public void Leaving_a_battle_shows_an_interstitial_when_the_remote_settings_say_so()
+    {
+        File.WriteAllText(Path.Combine(DataDir, LocalRemoteSettings.OverrideFileName), "{ \"middle\": 100 }");
+        DevFlags.Enabled = true;
+        try
+        {
+            var run = Play("FightScene_Test", """
+                wait 7
+                key Q
+                wait 3
+                tap Button_quit
+                waitfor Advertisement/Close 10
+                wait 3.5
+                tap Advertisement/Close
+                scene HomeScene 20
+                """);
+            Assert.Equal(0, run.ExitCode);
+        }
+        finally { DevFlags.Enabled = false; }
+    }
 }

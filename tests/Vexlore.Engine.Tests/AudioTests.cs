@@ -107,6 +107,26 @@ public sealed class AudioClipTests
     }
 
     [Fact]
+    public void A_decoded_ogg_is_reused_until_its_file_changes()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vexlore-ogg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "tone.ogg");
+            File.Copy(Path.Combine(FixtureWorldTest.FixtureDir, "tone_mono_11025_2205.ogg"), file);
+            var a = AudioClip.FromFile(file);
+            var b = AudioClip.FromFile(file);
+            Assert.NotSame(a, b);
+            Assert.Same(a.Samples, b.Samples);
+            // a file replaced by another is decoded again, even with the same name
+            File.WriteAllBytes(file, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });
+            Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(file));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Garbage_ogg_is_rejected_with_the_file_name()
     {
         using var ms = new MemoryStream(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });

@@ -1,6 +1,6 @@
 namespace Vexlore.ContentGen;
 
-/// <summary>Our own small synthesiser: oscillators, envelopes, noise, FM and filters into 16-bit mono WAV.</summary>
+/// <summary>Our own small synthesiser: oscillators, envelopes, noise, FM and filters into 16-bit mono WAV (sounds) and Ogg Vorbis (music).</summary>
 public static class Audio
 {
     public const int Rate = 22050;
@@ -116,7 +116,8 @@ public static class Audio
             o.Add($"Audio/Sound/{name}.wav", Wav(Edges(Normalize(buf, 0.8f))));
         }
         foreach (var (name, track) in Music.Tracks())
-            o.Add($"Audio/Music/{name}.wav", Wav(Normalize(RingLowPass(track(), 5200), 0.7f)));
+            // music is long: Ogg Vorbis at about a quarter of the WAV size (the game decodes it with NVorbis)
+            o.Add($"Audio/Music/{name}.ogg", Vorbis.Encode(Normalize(RingLowPass(track(), 5200), 0.7f), Rate));
     }
 
     /// <summary>Softens the square edges; runs twice round the ring so the filter state matches across the loop point.</summary>

@@ -79,6 +79,11 @@ public static class ViewsFightScene
         t.rectTransform.anchorMin = Vector2.zero;
         t.rectTransform.anchorMax = Vector2.one;
         t.rectTransform.sizeDelta = new Vector2(-40, -16);
+        // one line on a button: a long word or two shrink a little rather than wrap against its edges
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = fontSize;
+        t.resizeTextMinSize = Math.Max(20, fontSize * 2 / 3);
         return b;
     }
 
@@ -126,6 +131,8 @@ public static class ViewsFightScene
         var dbl = Btn("Button_double", main, new Vector2(210, -120), new Vector2(380, 130), "Button_Orange", Orange, LTLocalization.GetText(DoubleKey), 28);
         var dblText = dbl.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         dblText.rectTransform.offsetMin = new Vector2(96, 8);
+        // a sentence: it wraps
+        dblText.horizontalOverflow = HorizontalWrapMode.Wrap;
         Skin("Icon", dbl.transform, new Vector2(-128, 4), new Vector2(76, 76), "Icon_Ads", Color.white);
 
         var endless = UIBuilder.CreateStretched("EndlessPanel", inner.transform);
@@ -206,8 +213,6 @@ public static class ViewsFightScene
     {
         var text = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         text.rectTransform.offsetMin = new Vector2(110, 8);
-        text.resizeTextForBestFit = true;
-        text.resizeTextMaxSize = text.fontSize;
         text.resizeTextMinSize = 24;
     }
 

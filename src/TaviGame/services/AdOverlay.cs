@@ -104,7 +104,7 @@ public sealed class AdOverlay : PlatformOverlay
                 : ShopUi.Format("Services.AdCloseIn", "You can close this in {0} s", ((int)MathF.Ceiling(CloseAfter - Elapsed)).ToString(CultureInfo.InvariantCulture));
     }
 
-    private static readonly string[] TipKeys = { "3013", "3014", "3015", "3016", "3017", "3003" };
+    private static readonly string[] TipKeys = { "3013", "3014", "3012", "3016", "3017", "3003" };
 
     private void Build(int tipSeed)
     {

@@ -84,6 +84,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
     private DesktopAdDriver? _driver;
     private AdOverlay? _overlay;
     private Action? _onInitialized;
+    private bool _disposed;
 
     /// <summary>Loads asked for and shows started, for tests and the log.</summary>
     public int LoadRequests { get; private set; }
@@ -138,6 +139,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
 
     private void Load(string unitId, Kind kind)
     {
+        if (_disposed) return;
         unitId ??= "";
         LoadRequests++;
         var loaded = kind == Kind.Rewarded ? _loadedRewarded : _loadedInterstitial;
@@ -150,6 +152,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
 
     private void Show(string unitId, Kind kind)
     {
+        if (_disposed) return;
         unitId ??= "";
         var loaded = kind == Kind.Rewarded ? _loadedRewarded : _loadedInterstitial;
         if (IsShowing || !loaded.Remove(unitId))
@@ -211,6 +214,7 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
 
     private void Driver()
     {
+        if (_disposed) return;
         if (_driver != null && !EngineObject.IsNull(_driver)) return;
         var go = new GameObject("DesktopAdNetwork");
         EngineObject.DontDestroyOnLoad(go);
@@ -220,6 +224,10 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
 
     public void Dispose()
     {
+        // the world is going: an advertisement taken away now must not start new loads or reach listeners
+        _disposed = true;
+        InterstitialLoaded = InterstitialLoadFailed = InterstitialDisplayFailed = InterstitialHidden = null;
+        RewardedLoaded = RewardedLoadFailed = RewardedDisplayFailed = RewardedHidden = RewardReceived = null;
         if (_driver != null && !EngineObject.IsNull(_driver)) EngineObject.Destroy(_driver.gameObject);
         if (IsShowing) EngineObject.Destroy(_overlay!.gameObject);
         _driver = null;

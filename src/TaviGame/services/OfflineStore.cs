@@ -97,6 +97,7 @@ public sealed class OfflineStore : IStoreService, IDisposable
 
     public void Dispose()
     {
+        _listener = null;
         if (_driver != null && !EngineObject.IsNull(_driver)) EngineObject.Destroy(_driver.gameObject);
         if (Dialog != null && !EngineObject.IsNull(Dialog)) EngineObject.Destroy(Dialog.gameObject);
         _driver = null;

@@ -18,11 +18,24 @@ public sealed partial class AudioClip
         var name = Path.GetFileNameWithoutExtension(file);
         if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
-            using var fs = File.OpenRead(file);
-            return FromOgg(fs, name, Path.GetFileName(file));
+            // decoding a long track takes a while and a world reset drops the resource cache: the decoded sound is
+            // kept for the process (a new clip around the same samples each time) until the file changes
+            var info = new FileInfo(file);
+            var key = info.FullName;
+            lock (DecodedOgg)
+            {
+                if (DecodedOgg.TryGetValue(key, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
+                    return new AudioClip(name, known.Clip.Samples, known.Clip.channels, known.Clip.frequency);
+            }
+            AudioClip clip;
+            using (var fs = File.OpenRead(file)) clip = FromOgg(fs, name, Path.GetFileName(file));
+            lock (DecodedOgg) DecodedOgg[key] = (info.Length, info.LastWriteTimeUtc, clip);
+            return clip;
         }
         return FromWav(File.ReadAllBytes(file), name, Path.GetFileName(file));
     }
+
+    private static readonly Dictionary<string, (long Length, DateTime Written, AudioClip Clip)> DecodedOgg = new();
 
     /// <summary>Decodes RIFF WAVE with 8 or 16-bit PCM, mono or stereo.</summary>
     public static AudioClip FromWav(ReadOnlySpan<byte> data, string name, string? fileName = null)
