@@ -85,7 +85,7 @@ internal sealed class GameWindowHost : Game
     /// <summary>
     /// The first window size and mode: the command line's, else the remembered one. Stored values are checked, and one
     /// that cannot be used (a negative size, one larger than the display, a mode that is neither 0 nor 1) is logged and
-    /// replaced; a size from the command line is kept within the same bounds.
+    /// replaced; a size from the command line is kept between the smallest window and the window system's limit.
     /// </summary>
     internal static (int W, int H, bool FullScreen) StartSize(WindowSettings settings, (int W, int H) display)
     {
@@ -100,8 +100,11 @@ internal sealed class GameWindowHost : Game
             if (E.PlayerPrefs.HasKey(PrefWidth) && E.PlayerPrefs.HasKey(PrefHeight)) (w, h) = (sw, sh);
             if (!settings.FullScreen) full = E.PlayerPrefs.GetIntInRange(PrefFullScreen, 0, 1, 0) == 1;
         }
+        // a size asked for on the command line may be larger than the display (a screenshot at 2560 x 1080 on a
+        // smaller one); only the window system's own limit holds it back
+        if (settings.SizeGiven) (maxW, maxH) = (MaxSide, MaxSide);
         int cw = Math.Clamp(w, MinWidth, maxW), ch = Math.Clamp(h, MinHeight, maxH);
-        if (cw != w || ch != h) E.Log.Warning($"Window size {w}x{h} does not fit between {MinWidth}x{MinHeight} and the display's {maxW}x{maxH}; using {cw}x{ch}");
+        if (cw != w || ch != h) E.Log.Warning($"Window size {w}x{h} does not fit between {MinWidth}x{MinHeight} and {maxW}x{maxH}; using {cw}x{ch}");
         return (cw, ch, full);
     }
 

@@ -17,6 +17,8 @@ public class WindowTests
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(800, 600, "--width", "800", "--height", "600")]
+    // wider than the virtual display: a size asked for is kept, only a remembered one is held to the display
+    [InlineData(2560, 1080, "--width", "2560", "--height", "1080")]
     // the smallest window the host allows (a smaller size is refused on the command line)
     [InlineData(640, 480, "--width", "640", "--height", "480")]
     public void Screenshot_of_the_opening_scene_has_the_window_size_and_a_picture(int width, int height, params string[] size)

@@ -10,7 +10,8 @@ namespace TaviGame;
 public sealed class PlayerNotices : MonoBehaviour
 {
     public const string HomeSceneName = "HomeScene";
-    public const int SortingOrder = 30000;
+    // above every view and the guide's pointers, below the scene transition's cover
+    public const int SortingOrder = TransitionVisuals.CoverOrder - 1;
 
     private static PlayerNotices? _open;
     private readonly Queue<string> _waiting = new();
@@ -84,6 +85,7 @@ public sealed class PlayerNotices : MonoBehaviour
     private static PlayerNotices Create()
     {
         var canvas = UIBuilder.CreateCanvas("PlayerNotices", RenderMode.ScreenSpaceOverlay, SortingOrder);
+        canvas.sortingLayerName = TransitionVisuals.CoverLayer;
         UIBuilder.EnsureEventSystem();
         var root = canvas.transform;
         // the dim backdrop takes every touch: the hub below waits until the player has read the notice
