@@ -41,6 +41,7 @@ internal sealed class FrameRenderer : IDisposable
     public int LastDrawCalls => _batch.DrawCalls;
     public int LastQuads => _batch.QuadsDrawn;
     private bool _drewOnce;
+    private int _lastClip = -1;
 
     /// <summary>The textures of the last frame's draw calls in order, for the log and the draw call bench.</summary>
     public string DescribeLastFrame()
@@ -85,13 +86,22 @@ internal sealed class FrameRenderer : IDisposable
         _device.Clear(hasCamera ? ToXna(cam!.backgroundColor, 1f) : NoCameraClear);
 
         _batch.Begin(width, height);
+        _lastClip = -1;
+        // a texture may have been remade or refilled between frames
+        _lastTexture = null;
+        _lastGpu = null;
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var it = ref list[i];
             bool inWorld = it.Space == E.DrawSpace.World;
             // world items need a camera to be placed
             if (inWorld && !hasCamera) continue;
-            _batch.SetClip(it.Clip >= 0 && it.Clip < list.ClipCount ? ClipRectangle(list, it.Clip, world) : null);
+            int clip = it.Clip >= 0 && it.Clip < list.ClipCount ? it.Clip : -1;
+            if (clip != _lastClip || clip >= 0)
+            {
+                _batch.SetClip(clip >= 0 ? ClipRectangle(list, clip, world) : null);
+                _lastClip = clip;
+            }
             if (_batch.ClipIsEmpty) continue;
             if (it.Kind == E.DrawKind.Quad) DrawQuad(in it, inWorld ? world : E.Matrix2D.identity);
             else DrawText(in it, inWorld ? world : E.Matrix2D.identity);
@@ -130,22 +140,51 @@ internal sealed class FrameRenderer : IDisposable
 
     private XVector2 ToBackBuffer(E.Vector2 p) => new(p.x, _height - p.y);
 
+    // the last texture and colour met: runs of quads share them, and their lookups and conversions are the costly part
+    private E.Texture2D? _lastTexture;
+    private Texture2D? _lastGpu;
+    private float _lastIw, _lastIh;
+    private E.Color _lastColor;
+    private bool _lastAdditive;
+    private XColor _lastXColor;
+
     private void DrawQuad(in E.DrawItem it, in E.Matrix2D m)
     {
         if (it.Texture == null || it.Color.a <= 0f) return;
-        var tex = _textures.Get(it.Texture);
-        if (tex == null) return;
-        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        Texture2D? tex;
+        if (ReferenceEquals(it.Texture, _lastTexture) && _lastGpu != null && (it.Texture.Pixels == null || _lastGpu.Tag is not int v || v == it.Texture.PixelVersion)) tex = _lastGpu;
+        else
+        {
+            tex = _textures.Get(it.Texture);
+            if (tex == null) return;
+            _lastTexture = it.Texture;
+            _lastGpu = tex;
+            _lastIw = 1f / tex.Width;
+            _lastIh = 1f / tex.Height;
+        }
+        float iw = _lastIw, ih = _lastIh;
         float u0 = it.Source.xMin * iw, u1 = it.Source.xMax * iw;
         // source rows count from the top of the image, so the quad's top edge samples yMin
         float vTop = it.Source.yMin * ih, vBottom = it.Source.yMax * ih;
-        // premultiplied colour with no alpha adds to the target under the same blend state, so no batch break
-        var color = it.Additive ? ToXna(it.Color, it.Color.a, 0f) : ToXna(it.Color, it.Color.a);
-        var bl = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P0)), 0), color, new XVector2(u0, vBottom));
-        var br = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P1)), 0), color, new XVector2(u1, vBottom));
-        var tr = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P2)), 0), color, new XVector2(u1, vTop));
-        var tl = new VertexPositionColorTexture(new Vector3(ToBackBuffer(m.MultiplyPoint(it.P3)), 0), color, new XVector2(u0, vTop));
-        _batch.DrawQuad(tex, ref tl, ref tr, ref bl, ref br);
+        if (it.Color != _lastColor || it.Additive != _lastAdditive)
+        {
+            _lastColor = it.Color;
+            _lastAdditive = it.Additive;
+            // premultiplied colour with no alpha adds to the target under the same blend state, so no batch break
+            _lastXColor = it.Additive ? ToXna(it.Color, it.Color.a, 0f) : ToXna(it.Color, it.Color.a);
+        }
+        var color = _lastXColor;
+        float h = _height;
+        var q = _batch.NextQuad(tex);
+        // top-left, top-right, bottom-left, bottom-right; the same arithmetic as MultiplyPoint and a flip to rows from the top
+        var p = it.P3;
+        q[0] = new VertexPositionColorTexture(new Vector3(m.a * p.x + m.c * p.y + m.tx, h - (m.b * p.x + m.d * p.y + m.ty), 0), color, new XVector2(u0, vTop));
+        p = it.P2;
+        q[1] = new VertexPositionColorTexture(new Vector3(m.a * p.x + m.c * p.y + m.tx, h - (m.b * p.x + m.d * p.y + m.ty), 0), color, new XVector2(u1, vTop));
+        p = it.P0;
+        q[2] = new VertexPositionColorTexture(new Vector3(m.a * p.x + m.c * p.y + m.tx, h - (m.b * p.x + m.d * p.y + m.ty), 0), color, new XVector2(u0, vBottom));
+        p = it.P1;
+        q[3] = new VertexPositionColorTexture(new Vector3(m.a * p.x + m.c * p.y + m.tx, h - (m.b * p.x + m.d * p.y + m.ty), 0), color, new XVector2(u1, vBottom));
     }
 
     private void DrawText(in E.DrawItem it, in E.Matrix2D m)

@@ -15,7 +15,8 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
     private readonly GraphicsDevice _device;
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];
     private readonly short[] _indices = new short[MaxQuads * 6];
-    private readonly BasicEffect _effect;
+    // the sprite shader: the least vertex work, which a software driver does on the CPU inside every draw call
+    private readonly SpriteEffect _effect;
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private Texture2D? _texture;
     private int _quads;
@@ -42,14 +43,13 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
             _indices[i] = (short)v; _indices[i + 1] = (short)(v + 1); _indices[i + 2] = (short)(v + 2);
             _indices[i + 3] = (short)(v + 1); _indices[i + 4] = (short)(v + 3); _indices[i + 5] = (short)(v + 2);
         }
-        _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _effect = new SpriteEffect(device);
     }
 
     public void Begin(int width, int height)
     {
-        _effect.World = Matrix.Identity;
-        _effect.View = Matrix.Identity;
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, -1);
+        // pixels of the viewport (the whole back buffer), y down, as the sprite shader projects them
+        _device.Viewport = new Viewport(0, 0, width, height);
         _fullScreen = new Rectangle(0, 0, width, height);
         _scissor = _fullScreen;
         _texture = null;
@@ -91,6 +91,23 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
         _quads++;
     }
 
+    /// <summary>
+    /// The four vertices of the next quad (top-left, top-right, bottom-left, bottom-right) to fill in place, which
+    /// saves building and copying them; the batch is flushed first when the texture changes or it is full.
+    /// </summary>
+    public Span<VertexPositionColorTexture> NextQuad(Texture2D texture)
+    {
+        if (!_begun) throw new InvalidOperationException("Begin must be called before drawing");
+        if (!ReferenceEquals(texture, _texture) || _quads == MaxQuads)
+        {
+            Flush();
+            _texture = texture;
+        }
+        int v = _quads * 4;
+        _quads++;
+        return _vertices.AsSpan(v, 4);
+    }
+
     public void Flush()
     {
         if (_quads == 0 || _texture == null) { _quads = 0; return; }
@@ -100,8 +117,8 @@ internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
             // making or filling a texture (new glyphs, first use of an image) binds it behind MonoGame's back;
             // clearing the slot forces our texture to be bound again instead of trusting the cached binding
             _device.Textures[0] = null;
-            _effect.Texture = _texture;
             _effect.CurrentTechnique.Passes[0].Apply();
+            _device.Textures[0] = _texture;
             _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _quads * 4, _indices, 0, _quads * 2);
             if (DrawCalls < _callTextures.Length) _callTextures[DrawCalls] = _texture;
             DrawCalls++;

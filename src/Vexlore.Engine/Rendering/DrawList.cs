@@ -82,6 +82,7 @@ public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[1024];
     private int[] _order = new int[1024];
+    private ulong[] _keys = new ulong[1024];
     private Rect[] _clips = new Rect[16];
     private DrawSpace[] _clipSpaces = new DrawSpace[16];
     private int _count, _clipCount, _seq;
@@ -111,6 +112,7 @@ public sealed class DrawList
         {
             Array.Resize(ref _items, _count * 2);
             Array.Resize(ref _order, _count * 2);
+            Array.Resize(ref _keys, _count * 2);
         }
         ref var it = ref _items[_count];
         it = default;
@@ -126,24 +128,102 @@ public sealed class DrawList
     /// <summary>Adds a textured quad from a local rectangle through a matrix.</summary>
     public ref DrawItem AddQuad(in Matrix2D m, Rect local, Texture2D tex, Rect source, Color color, int layer, int order, DrawSpace space = DrawSpace.World, byte bucket = 0)
     {
-        ref var it = ref Add();
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _order, _count * 2);
+            Array.Resize(ref _keys, _count * 2);
+        }
+        // every field set here rather than clearing the large item first: most of a frame's items are quads
+        ref var it = ref _items[_count];
         it.Kind = DrawKind.Quad;
         it.Space = space;
         it.Bucket = bucket;
         it.Layer = (short)layer;
         it.Order = order;
+        it.Sequence = _seq++;
         it.Texture = tex;
         it.Source = source;
         it.Color = color;
-        it.P0 = m.MultiplyPoint(new Vector2(local.xMin, local.yMin));
-        it.P1 = m.MultiplyPoint(new Vector2(local.xMax, local.yMin));
-        it.P2 = m.MultiplyPoint(new Vector2(local.xMax, local.yMax));
-        it.P3 = m.MultiplyPoint(new Vector2(local.xMin, local.yMax));
+        it.Additive = false;
+        it.Text = null;
+        it.Font = null;
+        it.TextStart = it.TextLength = 0;
+        it.FontSize = 0;
+        it.Origin = default;
+        it.Scale = Vector2.one;
+        it.Rotation = 0;
+        it.OutlineColor = default;
+        it.OutlineWidth = 0;
+        it.Clip = -1;
+        float x0 = local.xMin, y0 = local.yMin, x1 = local.xMax, y1 = local.yMax;
+        // the corners share their products: x terms and y terms once each
+        float ax0 = m.a * x0, ax1 = m.a * x1, bx0 = m.b * x0, bx1 = m.b * x1;
+        float cy0 = m.c * y0, cy1 = m.c * y1, dy0 = m.d * y0, dy1 = m.d * y1;
+        it.P0 = new Vector2(ax0 + cy0 + m.tx, bx0 + dy0 + m.ty);
+        it.P1 = new Vector2(ax1 + cy0 + m.tx, bx1 + dy0 + m.ty);
+        it.P2 = new Vector2(ax1 + cy1 + m.tx, bx1 + dy1 + m.ty);
+        it.P3 = new Vector2(ax0 + cy1 + m.tx, bx0 + dy1 + m.ty);
+        _order[_count] = _count;
+        _count++;
         return ref it;
     }
 
+    // the sort key packs bucket, layer and order into one number and a stable radix sort orders the list by it, so
+    // items of equal keys keep their insertion order (a comparison delegate over the large items costs several times
+    // more); lists with values the key cannot hold sort the slow way
+    private const int OrderBits = 32, LayerBits = 8, BucketBits = 4, KeyBytes = (OrderBits + LayerBits + BucketBits + 7) / 8;
+    private ulong[] _keysSwap = new ulong[1024];
+    private int[] _orderSwap = new int[1024];
+    private readonly int[] _histogram = new int[256];
+
     public void Sort()
     {
+        var items = _items;
+        int n = _count;
+        if (_keysSwap.Length < _keys.Length) { _keysSwap = new ulong[_keys.Length]; _orderSwap = new int[_keys.Length]; }
+        ulong all = 0, any = ulong.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            if (it.Bucket >= 1 << BucketBits || (uint)it.Layer >= 1 << LayerBits)
+            {
+                SortByComparison();
+                return;
+            }
+            ulong k = ((ulong)it.Bucket << (LayerBits + OrderBits)) | ((ulong)(uint)it.Layer << OrderBits) | ((uint)it.Order ^ 0x8000_0000u);
+            _keys[i] = k;
+            _order[i] = i;
+            all |= k;
+            any &= k;
+        }
+        var keys = _keys; var order = _order; var keys2 = _keysSwap; var order2 = _orderSwap;
+        var hist = _histogram;
+        for (int b = 0; b < KeyBytes; b++)
+        {
+            int shift = b * 8;
+            // a byte that is the same in every key moves nothing
+            if ((((all ^ any) >> shift) & 0xFF) == 0) continue;
+            Array.Clear(hist);
+            for (int i = 0; i < n; i++) hist[(int)((keys[i] >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int v = 0; v < 256; v++) { int c = hist[v]; hist[v] = sum; sum += c; }
+            for (int i = 0; i < n; i++)
+            {
+                int dst = hist[(int)((keys[i] >> shift) & 0xFF)]++;
+                keys2[dst] = keys[i];
+                order2[dst] = order[i];
+            }
+            (keys, keys2) = (keys2, keys);
+            (order, order2) = (order2, order);
+        }
+        if (!ReferenceEquals(order, _order)) Array.Copy(order, _order, n);
+        // keep the buffers' roles as they are for the next frame
+    }
+
+    private void SortByComparison()
+    {
+        for (int i = 0; i < _count; i++) _order[i] = i;
         // a cached comparison over a span: the IComparer overload wraps it in a new delegate on every call
         _order.AsSpan(0, _count).Sort(_compare);
     }
