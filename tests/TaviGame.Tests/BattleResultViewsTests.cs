@@ -42,7 +42,7 @@ public class BattleResultViewsTests : WorldTest
     [Theory]
     [InlineData("1001", 1001, "1001", "1002", 100, "最后一关")]      // the furthest stage: the next one opens
     [InlineData("1003", 1001, "1001", "1003", 100, "不是最后一关")]  // an earlier stage pays but unlocks nothing
-    [InlineData("1050", 1050, "1050", "1050", 3020, "打到最后一关")] // the very last stage
+    [InlineData("1050", 1050, "1050", "1050", 5450, "打到最后一关")] // the very last stage
     public void Win_pays_the_stage_and_unlocks_only_from_the_furthest(string level, int started, string won, string levelAfter, int reward, string log)
     {
         int coins = _profile.Coins;

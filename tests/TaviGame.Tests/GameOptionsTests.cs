@@ -46,13 +46,13 @@ public class GameOptionsTests : WorldTest
         { "--lang xx", "--lang: 'xx' is not accepted; use one of en, zh, fr, de, it, ru, es, pt, th, tr" },
         { "--mode hard", "--mode: 'hard' is not accepted; use main or endless" },
         { "--runs 5", "--runs only goes with --simulate" },
-        { "--json", "--json only goes with --simulate or --sample-career" },
+        { "--json", "--json only goes with --simulate or --sample-career or --simulate-career" },
         { "--simulate --runs 0", "--runs: '0' is not accepted; use a whole number from 1 to 100000" },
         { "--simulate --check-data", "--check-data and --simulate cannot go together" },
         { "--headless --screenshot a.png", "--screenshot needs the window; it cannot go with --headless" },
         { "--headless --fullscreen", "--fullscreen needs the window; it cannot go with --headless" },
         { "--headless=yes", "--headless takes no value" },
-        { "--battles 5", "--battles only goes with --sample-career" },
+        { "--battles 5", "--battles only goes with --sample-career or --simulate-career" },
     };
 
     [Theory]

@@ -81,6 +81,8 @@ COMPOSE_COST = [0, 200, 600, 1800, 5000]
 # tier 1 never fails: the tutorial's first compose must leave the player a monster
 COMPOSE_CHANCE = [None, [20, 40, 60, 80, 100], [17, 34, 51, 68, 85], [16, 32, 48, 64, 80], [15, 30, 45, 60, 75]]
 MAX_LEVEL = 20
+# a stage pays this much more than the one before it
+REWARD_GROWTH = 1.085
 
 def mid(i): return str(100 + i)
 def tier(i): return i // 5
@@ -239,9 +241,14 @@ for i, (role, element) in enumerate(SPECIES):
 # ---------------------------------------------------------------- stages
 def enemy(i, lv): return "%s%02d" % (mid(i), min(MAX_LEVEL, max(2, lv)))
 
-# each chapter draws from these tiers; the last one has everything
-CHAPTER_TIERS = [[0], [0, 1], [0, 1, 2], [1, 2, 3], [2, 3, 4]]
+# each chapter draws from these tiers: roughly the tiers a player who keeps composing holds by then
+CHAPTER_TIERS = [[0], [0, 1], [1, 2], [2, 3], [3, 4]]
 CHAPTERS = 5
+# tuned with the career simulator (--simulate-career): a stage's enemies grow in number through a chapter
+# (the player unlocks places) and in level (the player composes); each chapter starts a little below where
+# the last one ended, so a new chapter opens with a few wins before the next wall
+CHAPTER_COUNT = [(2, 5), (4, 7), (4, 7), (5, 8), (5, 8)]
+CHAPTER_LEVEL = [(3, 6), (5, 8), (4, 6), (4, 8), (3, 5)]
 stages, chapters = [], []
 stage_no = 0
 def pick(pool, n, seed):
@@ -255,21 +262,23 @@ for c in range(CHAPTERS):
         n = stage_no
         sid = ids[s]
         waves_n = 1 if n < 3 else (2 if n < 15 else 3)
-        size = min(12, 2 + n // 4 + s // 3)
-        lv = 2 + 2 * c + s // 3
+        c0, c1 = CHAPTER_COUNT[c]
+        l0, l1 = CHAPTER_LEVEL[c]
+        size = c0 + (c1 - c0) * s // 9
+        lv = l0 + (l1 - l0) * s // 9
         waves = []
         for w in range(3):
             if w >= waves_n:
                 waves.append(["-1"]); continue
-            count = min(12, size + w)
-            chosen = pick(pool, count, n + w)
+            count = min(12, size + w - (waves_n - 1))
+            chosen = pick(pool, max(1, count), n + w)
             if s >= 7 and w == waves_n - 1:   # the closing waves bring the chapter's strongest tier
                 chosen = chosen[:-2] + pick(top, 2, n)
             waves.append([enemy(i, lv + (1 if w == waves_n - 1 else 0)) for i in chosen])
         if n == 0:   # the first battle: one tier-1 monster (or a single bought tier-0 one) must win it
             waves[0] = [enemy(0, 2), enemy(2, 2)]
         preview = sorted({e[:3] for wv in waves for e in wv if e != "-1"})
-        reward = int(round(100 * 1.072 ** n / 10.0) * 10)
+        reward = int(round(100 * REWARD_GROWTH ** n / 10.0) * 10)
         nxt = str(int(sid) + 1) if n < CHAPTERS * 10 - 1 else "-1"
         stages.append([sid, reward, waves_n, ",".join([str(c + 1)] * waves_n), waves[0], waves[1], waves[2],
                        "Texture/Map/Chapter%d" % (c + 1), nxt, str(2001 + n // 2), preview])

@@ -209,7 +209,7 @@ public sealed class DetailPanel : MonoBehaviour
         var npc = LabArt.PlayerUnit(mid);
         if (atkText != null) atkText.text = (npc?.attack ?? 0).ToString(CultureInfo.InvariantCulture);
         if (defText != null) defText.text = (npc?.hp ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (monsterName != null) { monsterName.text = LabArt.Text(data.name); monsterName.color = LabArt.Tier(data.quality); }
+        if (monsterName != null) { monsterName.text = LabArt.Text(data.name); monsterName.color = Color.white; }
         if (introduceMonsterText != null) introduceMonsterText.text = LabArt.Text(data.describe);
         LabArt.ShowStars(qualityStar, data.quality);
         var bar = transform.Find("UpBox/nameBG")?.gameObject.GetComponent<Image>();

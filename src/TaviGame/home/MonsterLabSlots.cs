@@ -8,7 +8,7 @@ namespace TaviGame;
 /// One slot of the lab: an owned-monster slot (0–11), a compose slot (12, 13), a shop slot (14, 15) or the recycle bin (16).
 /// Pressing a slot picks its monster up; the slot the pointer entered last is where a drag lands.
 /// </summary>
-public sealed class BagItem : MonoBehaviour, IPointerEnterHandler, IPointerDownHandler
+public sealed class BagItem : MonoBehaviour, IPointerEnterHandler, IPointerDownHandler, IDragHandler
 {
     public const int OwnedCount = 12, LeftCompose = 12, RightCompose = 13, ShopA = 14, ShopB = 15, Bin = 16, Count = 17;
     public const string LeftKey = "CurrentLeftComposeID", RightKey = "CurrentRightComposeID";
@@ -98,6 +98,9 @@ public sealed class BagItem : MonoBehaviour, IPointerEnterHandler, IPointerDownH
         Instance = this;
         PickUp();
     }
+
+    // the drag item follows the pointer on its own; taking the drag keeps it from panels that would scroll
+    public void OnDrag(PointerEventData eventData) { }
 
     /// <summary>Lifts this slot's monster onto a drag item, unless a drag is already going on.</summary>
     public bool PickUp()

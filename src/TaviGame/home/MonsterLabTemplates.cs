@@ -235,7 +235,13 @@ public static class MonsterLabTemplates
     private static void BuildInspection(RectTransform root)
     {
         var panel = LabArt.Skin("SkillsPanel", root, new Vector2(-640, -30), new Vector2(560, 900), "PanelDark", PanelTint);
-        LabArt.Label("Hint", panel.transform, new Vector2(0, 60), new Vector2(460, 200), "Touch a monster to look at it", 36, new Color(0.85f, 0.9f, 1f), 3f);
+        var hint = LabArt.Label("Hint", panel.transform, new Vector2(0, -40), new Vector2(460, 200), "Touch a monster to look at it", 36, new Color(0.85f, 0.9f, 1f), 3f);
+        var glow = LabArt.Skin("Glow", hint.transform, new Vector2(0, 190), new Vector2(300, 300), "Glow", new Color(0.6f, 0.8f, 1f, 0.35f));
+        var hand = LabArt.Skin("Hand", hint.transform, new Vector2(0, 190), new Vector2(120, 150), "Hand");
+        var pulse = hand.gameObject.AddComponent<LabPulse>();
+        pulse.minAlpha = 0.7f;
+        pulse.speed = 3f;
+        _ = glow;
         var info = UIBuilder.CreateStretched("MonsterNameBackGround", panel.transform);
         var stage = LabArt.Skin("Stage", info, new Vector2(0, 165), new Vector2(460, 250), "PanelInner", new Color(0.28f, 0.3f, 0.48f));
         LabArt.Skin("Glow", stage.transform, new Vector2(0, -10), new Vector2(360, 260), "Glow", new Color(1f, 1f, 0.85f, 0.35f));

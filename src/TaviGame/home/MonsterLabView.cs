@@ -184,7 +184,7 @@ public sealed class MonsterLabView : BaseView
         Set("Title/Text", "Lab.Title", "Monster Lab");
         Set("OwnedMonsterPanel/Title", "Lab.Owned", "My monsters");
         Set("ShopPanel/Title", "Lab.Shop", "Shop");
-        Set("Recycle/Label", "Lab.Sell", "Sell");
+        Set("16/Label", "Lab.Sell", "Sell");
         Set("ComposePanel/Compose_Button/Text", "Lab.Compose", "Compose");
         Set("ComposePanel/ResultPanel/Title", "Lab.Candidates", "Possible results");
         Set("ComposePanel/Hint", "Lab.DragHint", "Drag two monsters of the same tier here");
@@ -293,8 +293,9 @@ public sealed class MonsterLabView : BaseView
         int quality = data?.quality ?? 0;
         if (name != null)
         {
+            // white on the name bar, which carries the tier's colour
             name.text = LabArt.Text(data?.name ?? "");
-            name.color = LabArt.Tier(quality);
+            name.color = Color.white;
         }
         if (description != null) description.text = LabArt.Text(data?.describe ?? "");
         LabArt.ShowStars(stars, quality);
