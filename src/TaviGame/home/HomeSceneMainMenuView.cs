@@ -37,7 +37,6 @@ public class HomeSceneMainMenuView : BaseView
     public GameObject? warning;
 
     private bool _entered;
-    private RoutineHandle _warningRoutine;
     private TaviEventHandler? _dailyGiftEnd;
     private Text? _stageInfo, _bestInfo;
 
@@ -113,8 +112,7 @@ public class HomeSceneMainMenuView : BaseView
 
     public override void OnResume(BaseContext context)
     {
-        AudioManager.Instance?.StopMusic();
-        AudioManager.Instance?.PlayMusic("Music_HomeScene");
+        PlayHomeMusic();
         RefreshCoins();
         monsterModel?.SetActive(true);
         DeployMonster();
@@ -122,7 +120,7 @@ public class HomeSceneMainMenuView : BaseView
         ApplyHideRules();
     }
 
-    /// <summary>Back from a battle: reopens the screen the player left for it.</summary>
+    /// <summary>The hub's first showing in a scene visit: back from a battle it reopens the screen the player chose there.</summary>
     public void EnterHub()
     {
         if (SMSceneManager.Instance.LastScene == FightSceneManager.SceneName)
@@ -318,7 +316,7 @@ public class HomeSceneMainMenuView : BaseView
         if (warning == null) return;
         warning.SetActive(true);
         StopRoutine(nameof(WaitForPress));
-        _warningRoutine = StartRoutine(WaitForPress(), nameof(WaitForPress));
+        StartRoutine(WaitForPress(), nameof(WaitForPress));
     }
 
     private void HideWarning()
