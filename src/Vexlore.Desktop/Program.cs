@@ -99,6 +99,8 @@ public static class Program
             Seed = seed,
         });
         Application.targetFrameRate = DefaultFrameRate;
+        // a save flushes the disk, which can take longer than a frame: the game writes them in the background
+        ProfileSaveWriter.Background = true;
         Application.systemLanguage = string.IsNullOrWhiteSpace(opts.Lang) ? SystemLanguage.Detect() : opts.Lang;
         Application.OpenUrlRequested -= UrlOpener.Open;
         Application.OpenUrlRequested += UrlOpener.Open;

@@ -41,6 +41,35 @@ public class BackKeyBattleTests : FightSceneTest
         Assert.Equal(2, ContextManager.Instance.Count);
     }
 
+    public sealed class TestOverlay : PlatformOverlay
+    {
+        public int backs;
+        protected override void OnBack() { backs++; Close(); }
+        public static TestOverlay Show() => Create<TestOverlay>("TestOverlay");
+    }
+
+    [Fact]
+    public void EscapeOverAnAdvertisementOrTheStoreIsTheirsAlone()
+    {
+        StartBattle("1001");
+        Tick(30);
+        var o = TestOverlay.Show();
+        Tick(1);
+        // switching away while it shows does not stack the pause view under it either
+        Application.SetPaused(true);
+        Tick(1);
+        Assert.IsType<FightViewContext>(ContextManager.Instance.PeekOrNull());
+        Application.SetPaused(false);
+        Input.PressOnce(KeyCode.Escape);
+        Tick(2);
+        Assert.Equal(1, o.backs);
+        Assert.IsType<FightViewContext>(ContextManager.Instance.PeekOrNull());
+        // the next press, with the overlay gone, is the game's again
+        Input.PressOnce(KeyCode.Escape);
+        Tick(2);
+        Assert.True(Paused);
+    }
+
     [Fact]
     public void AResultViewIsNotClosedByEscape()
     {

@@ -51,6 +51,22 @@ public class FrameworkTimeTests : WorldTest
         Assert.Equal(1, again.ContinuePeriods);
     }
 
+    [Theory]
+    // a stamp from the future (a clock set wrong, an edited file) and a negative count
+    [InlineData(2_000_000_000, 3, 1_000_000, 3)]
+    [InlineData(999_000, -7, 999_000, 0)]
+    [InlineData(999_000, 4, 999_000, 4)]
+    public void Stored_timer_values_that_cannot_be_are_replaced_at_start(int stamp, int periods, int stampAfter, int periodsAfter)
+    {
+        PlayerPrefs.SetInt("DailyGift_time_stamp", stamp);
+        PlayerPrefs.SetInt("DailyGift_continue_periods", periods);
+        var t = Helper(new ClaimTimerObject { timerName = "DailyGift", period = 86400, startAvailable = true }).GetClaimTimer("DailyGift")!;
+        t.Refresh();
+        Assert.Equal((stampAfter, periodsAfter), (PlayerPrefs.GetInt("DailyGift_time_stamp"), t.ContinuePeriods));
+        // at most one period to wait, never years
+        Assert.True(t.GetTimeToClaim() <= 86400);
+    }
+
     [Fact]
     public void Unknown_and_duplicate_timers_are_logged_and_the_first_wins()
     {

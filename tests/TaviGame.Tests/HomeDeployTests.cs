@@ -218,6 +218,28 @@ public class HomeDeployTests : HomeSceneTest
     }
 
     [Fact]
+    public void The_wheel_scrolls_a_long_list_and_an_empty_collection_says_where_monsters_come_from()
+    {
+        var v = OpenDeploy(string.Join(",", Enumerable.Repeat("100", 15)), "");
+        var grid = (RectTransform)ListItem(v, 0).transform.parent!;
+        Assert.False(Shown("TheArmyYouHave/Empty"));
+        float before = grid.anchoredPosition.y;
+        var corners = new Vector3[4];
+        ((RectTransform)ListItem(v, 4).transform).GetWorldCorners(corners);
+        Vexlore.Engine.Input.SetPointer(RectTransformUtility.WorldToScreenPoint(Camera.main, (corners[0] + corners[2]) * 0.5f));
+        Vexlore.Engine.Input.AddScroll(new Vector2(0, -3));
+        Frames(30);
+        Assert.True(grid.anchoredPosition.y > before + 50, "the list did not scroll: " + grid.anchoredPosition.y);
+        Tap("DeployView/Close");
+
+        Player.AlreadyOwnedMonster = new List<string>();
+        Tap("embattle");
+        WaitForTop<DeployViewContext>();
+        Assert.Empty(DeployView.Instance!.listItems);
+        Assert.True(Shown("TheArmyYouHave/Empty"));
+    }
+
+    [Fact]
     public void Closing_the_screen_removes_its_models_and_the_hub_stands_the_new_team()
     {
         var v = OpenDeploy("104,103,102", "10401");

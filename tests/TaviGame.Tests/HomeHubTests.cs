@@ -72,6 +72,24 @@ public class HomeHubTests : HomeSceneTest
         Assert.Equal(13, ReadSave().BattleMonster.Split(',').Length);
     }
 
+    [Fact]
+    public void Unknown_ids_in_the_save_are_skipped_and_kept()
+    {
+        SaveProfile("999,100", "abc01,99901,10001");
+        var hub = EnterHome();
+        Assert.Equal(1, hub.monsterModel!.transform.childCount);
+        // the one good entry is the team's third: it keeps place 2
+        Assert.Equal(hub.monsterModelPositions!.transform.GetChild(2).position, hub.monsterModel.transform.GetChild(0).position);
+        Tap("embattle");
+        WaitForTop<DeployViewContext>();
+        Assert.Single(DeployView.Instance!.listItems);
+        Assert.True(LogCount("无法生成出战条目: 999") >= 1);
+        Tap("DeployView/Close");
+        var save = ReadSave();
+        Assert.Equal("abc01,99901,10001", save.BattleMonster);
+        Assert.Equal("999,100", save.AlreadyOwnedMonster);
+    }
+
     [Theory]
     [InlineData("OrdinaryBtn")]
     [InlineData("EndlessBtn")]

@@ -21,7 +21,7 @@ public sealed class TextFitTests : WorldTest
     };
 
     /// <summary>Texts the screens put into their labels while running, laid out in those labels too.</summary>
-    private static readonly (string view, string element, string key)[] RuntimeTexts =
+    private static readonly (string view, string element, string key)[] RuntimeTexts = new (string view, string element, string key)[]
     {
         (PauseContext.ViewPath, "box_2/Button_music/Text", PauseView.MusicOnKey),
         (PauseContext.ViewPath, "box_2/Button_music/Text", PauseView.MusicOffKey),
@@ -31,7 +31,18 @@ public sealed class TextFitTests : WorldTest
         (WinViewContext.ViewPath, WinView.EndlessPanelPath + "/Best", WinView.BestKey),
         (WinViewContext.ViewPath, WinView.EndlessPanelPath + "/Best", WinView.NewBestKey),
         (FightViewContext.ViewPath, "PushMask/Text", FightSceneView.LoadingTextKey),
-    };
+        (SettingContext.ViewPath, "box_2/Button_music/Text", "103"),
+        (SettingContext.ViewPath, "box_2/Button_music/Text", "104"),
+        (SettingContext.ViewPath, "box_2/Button_sound/Text", "105"),
+        (SettingContext.ViewPath, "box_2/Button_sound/Text", "106"),
+        (CommonTipContext.ViewPath, "bg/bg/decribe", CommonTipView.DescriptionShop),
+        (CommonTipContext.ViewPath, "bg/bg/decribe", CommonTipView.DescriptionAds),
+        (UnlockPlaceContext.ViewPath, "BG/BG/Place", "Home.PlaceNumber"),
+        (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "Title/Text", "9004"),
+        (HomeSceneMainMenuContext.ViewPath, "OrdinaryBtn/Info", "9004"),
+        (HomeSceneMainMenuContext.ViewPath, "EndlessBtn/Info", "9005"),
+    }.Concat(Enumerable.Range(2001, 25).Select(k =>
+        (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
 
     // half a pixel of rounding on a 1920 x 1080 layout
     private const float Slack = 1f;

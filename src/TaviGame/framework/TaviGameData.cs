@@ -122,6 +122,10 @@ public sealed class ClaimTimerObject
         keyContinuePeriods = timerName + "_continue_periods";
         int now = Now;
         if (!PlayerPrefs.HasKey(keyTimeStamp)) PlayerPrefs.SetInt(keyTimeStamp, startAvailable ? now - period : now);
+        // a stamp from the future (a clock set wrong, an edited file) would hold the reward back for years,
+        // and a negative count would be a day before the first
+        else PlayerPrefs.GetIntInRange(keyTimeStamp, int.MinValue, now, now);
+        if (PlayerPrefs.HasKey(keyContinuePeriods)) PlayerPrefs.GetIntInRange(keyContinuePeriods, 0, int.MaxValue, 0);
         continuePeriods = PlayerPrefs.HasKey(keyContinuePeriods) ? PlayerPrefs.GetInt(keyContinuePeriods) : -1;
     }
 

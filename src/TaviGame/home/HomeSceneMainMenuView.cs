@@ -37,7 +37,6 @@ public class HomeSceneMainMenuView : BaseView
     public GameObject? warning;
 
     private bool _entered;
-    private RoutineHandle _warningRoutine;
     private TaviEventHandler? _dailyGiftEnd;
     private Text? _stageInfo, _bestInfo;
 
@@ -113,8 +112,7 @@ public class HomeSceneMainMenuView : BaseView
 
     public override void OnResume(BaseContext context)
     {
-        AudioManager.Instance?.StopMusic();
-        AudioManager.Instance?.PlayMusic("Music_HomeScene");
+        PlayHomeMusic();
         RefreshCoins();
         monsterModel?.SetActive(true);
         DeployMonster();
@@ -122,7 +120,7 @@ public class HomeSceneMainMenuView : BaseView
         ApplyHideRules();
     }
 
-    /// <summary>Back from a battle: reopens the screen the player left for it.</summary>
+    /// <summary>The hub's first showing in a scene visit: back from a battle it reopens the screen the player chose there.</summary>
     public void EnterHub()
     {
         if (SMSceneManager.Instance.LastScene == FightSceneManager.SceneName)
@@ -318,7 +316,7 @@ public class HomeSceneMainMenuView : BaseView
         if (warning == null) return;
         warning.SetActive(true);
         StopRoutine(nameof(WaitForPress));
-        _warningRoutine = StartRoutine(WaitForPress(), nameof(WaitForPress));
+        StartRoutine(WaitForPress(), nameof(WaitForPress));
     }
 
     private void HideWarning()
@@ -403,10 +401,10 @@ public static class HomeSceneMainMenuTemplate
         BigButton(root, "OrdinaryBtn", new Vector2(-270, 140), new Vector2(480, 190), "Button_Green", "Icon_Battle", "9002");
 
         // the empty-team warning, over the battle buttons
-        var warn = HomeUi.Skin("Warning", root, new Vector2(-300, 500), new Vector2(620, 150), "Bubble");
+        var warn = HomeUi.Skin("Warning", root, new Vector2(-800, 170), new Vector2(580, 150), "Bubble");
         Anchor(warn.rectTransform, new Vector2(1, 0));
-        HomeUi.Skin("Icon", warn.transform, new Vector2(-245, 8), new Vector2(80, 80), "Icon_Team");
-        HomeUi.Localized("Text", warn.transform, new Vector2(40, 8), new Vector2(470, 110), "Home.EmptyTeam", 34, HomeUi.DarkText, 0f).horizontalOverflow = HorizontalWrapMode.Wrap;
+        HomeUi.Skin("Icon", warn.transform, new Vector2(-225, 8), new Vector2(80, 80), "Icon_Team");
+        HomeUi.Localized("Text", warn.transform, new Vector2(40, 8), new Vector2(430, 110), "Home.EmptyTeam", 34, HomeUi.DarkText, 0f).horizontalOverflow = HorizontalWrapMode.Wrap;
         warn.gameObject.SetActive(false);
         view.warning = warn.gameObject;
         return root.gameObject;

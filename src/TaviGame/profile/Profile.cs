@@ -157,32 +157,20 @@ public class Profile : TaviGameObject
     public void WriteToProtobuf()
     {
         if (string.IsNullOrEmpty(filePath)) return;
-        var bytes = ToMessage().ToByteArray();
-        try
-        {
-            // the record of the save that becomes .bak goes with it, so the backup can be checked too
-            var check = SaveIntegrity.RecordPath(filePath);
-            if (File.Exists(filePath) && File.Exists(check))
-            {
-                try { File.Copy(check, SaveIntegrity.RecordPath(filePath + ".bak"), true); }
-                catch (IOException e) { Log.Warning("Copying the save record to the backup failed: " + e.Message); }
-            }
-            UserData.WriteAllBytesAtomic(filePath, bytes, keepBackup: true);
-            // written after the save: a crash between the two leaves a save that fails its check, so the backup is used
-            SaveIntegrity.Write(filePath, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The old file is still whole; the next change tries again.
-            Log.Error("Saving the profile to " + filePath + " failed: " + e.Message);
-            if (!_saveFailureAnnounced)
-            {
-                _saveFailureAnnounced = true;
-                var notice = new SaveFailureNotice(filePath, SaveFailureNotice.ReasonOf(e), e.Message);
-                PendingSaveFailureNotice = notice;
-                SaveFailed?.Invoke(notice);
-            }
-        }
+        ProfileSaveWriter.Save(filePath, ToMessage().ToByteArray(), _onSaveFailed ??= SaveFailedNow);
+    }
+
+    private Action<Exception>? _onSaveFailed;
+
+    private void SaveFailedNow(Exception e)
+    {
+        // The old file is still whole; the next change tries again.
+        Log.Error("Saving the profile to " + filePath + " failed: " + e.Message);
+        if (_saveFailureAnnounced) return;
+        _saveFailureAnnounced = true;
+        var notice = new SaveFailureNotice(filePath, SaveFailureNotice.ReasonOf(e), e.Message);
+        PendingSaveFailureNotice = notice;
+        SaveFailed?.Invoke(notice);
     }
 
     // once per run: the home scene loads the profile afresh on every entry, and the player is told only once
@@ -207,6 +195,8 @@ public class Profile : TaviGameObject
     /// <summary>Reads the save. One that does not parse or fails its record is moved aside, never overwritten; the backup or the table row takes over.</summary>
     public void ReadFromProtobuf()
     {
+        // a save still on its way to the disk is what must be read
+        ProfileSaveWriter.Flush();
         SaveRead read;
         ProfileLocalPB? pb = null;
         string error;

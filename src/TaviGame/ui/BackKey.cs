@@ -24,9 +24,12 @@ public static class BackKey
     {
         PlayerNotices.ShowPending();
         bool background = Application.isPaused;
-        if (background && !_wasInBackground) OpenBattlePause();
+        // an advertisement, the store or the leaderboard over the game answers the back key itself (and one closed by
+        // it this frame is still open until the frame ends), and holds the game while it shows
+        bool overlay = PlatformOverlay.AnyOpen;
+        if (background && !_wasInBackground && !overlay) OpenBattlePause();
         _wasInBackground = background;
-        if (Input.backKeyDown) Press();
+        if (Input.backKeyDown && !overlay) Press();
     }
 
     /// <summary>What one press of the back key does now.</summary>

@@ -1,0 +1,74 @@
+using LocalProto;
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+/// <summary>The background save writer keeps every guarantee of a save made on the main thread.</summary>
+[Collection("World")]
+public sealed class ProfileSaveWriterTests : ProfileWorldTest
+{
+    private const string Row = "0\t\t\t1001\t0\t3\t500\t0";
+    private string SavePath => Path.Combine(DataDir, "Profile_0");
+
+    public ProfileSaveWriterTests() => ProfileSaveWriter.Background = true;
+
+    public override void Dispose()
+    {
+        ProfileSaveWriter.Background = false;
+        base.Dispose();
+    }
+
+    private int CoinsIn(string path) => ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(path)).Coins;
+
+    [Fact]
+    public void A_burst_of_saves_ends_with_the_newest_on_disk_the_one_before_kept_and_both_records_matching()
+    {
+        var p = new Profile(Row);
+        ProfileSaveWriter.Flush();
+        for (int c = 1; c <= 200; c++) p.Coins = c;
+        ProfileSaveWriter.Flush();
+        Assert.Equal(200, CoinsIn(SavePath));
+        // the backup is an earlier whole save, never a later or a torn one
+        int kept = CoinsIn(SavePath + ".bak");
+        Assert.InRange(kept, 0, 199);
+        Assert.True(SaveIntegrity.Matches(SavePath, File.ReadAllBytes(SavePath), out var e1), e1);
+        Assert.True(SaveIntegrity.Matches(SavePath + ".bak", File.ReadAllBytes(SavePath + ".bak"), out var e2), e2);
+        Assert.False(File.Exists(SavePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_profile_read_right_after_a_change_sees_it_and_a_new_world_does_too()
+    {
+        var p = new Profile(Row);
+        p.Coins = 777;
+        Assert.Equal(777, new Profile(Row).Coins);
+        p.Coins = 778;
+        Relaunch();
+        Assert.Equal(778, CoinsIn(SavePath));
+    }
+
+    [Fact]
+    public void A_failed_save_is_told_on_the_main_thread_once_and_the_old_save_stays_whole()
+    {
+        Profile.TakeSaveFailureNotice();
+        var p = new Profile(Row);
+        ProfileSaveWriter.Flush();
+        Directory.CreateDirectory(SavePath + ".tmp");
+        int raised = 0, mainThread = Environment.CurrentManagedThreadId, raisedOn = -1;
+        void Count(SaveFailureNotice n) { raised++; raisedOn = Environment.CurrentManagedThreadId; }
+        Profile.SaveFailed += Count;
+        try
+        {
+            p.Coins = 1;
+            ProfileSaveWriter.Flush();
+            p.Coins = 2;
+            ProfileSaveWriter.Flush();
+        }
+        finally { Profile.SaveFailed -= Count; }
+        Assert.Equal(1, raised);
+        Assert.Equal(mainThread, raisedOn);
+        Assert.NotNull(Profile.TakeSaveFailureNotice());
+        Assert.Equal(500, CoinsIn(SavePath));
+        Assert.Equal(2, Logs.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Saving the profile", StringComparison.Ordinal)));
+    }
+}
