@@ -28,9 +28,10 @@ public sealed class ProfileSaveWriterTests : ProfileWorldTest
         for (int c = 1; c <= 200; c++) p.Coins = c;
         ProfileSaveWriter.Flush();
         Assert.Equal(200, CoinsIn(SavePath));
-        // the backup is an earlier whole save, never a later or a torn one
+        // the backup is an earlier whole save (the first one, 500 coins, when the writer took the whole burst at once),
+        // never the newest or a torn one
         int kept = CoinsIn(SavePath + ".bak");
-        Assert.InRange(kept, 0, 199);
+        Assert.True(kept == 500 || (kept >= 1 && kept < 200), "backup holds " + kept + " coins");
         Assert.True(SaveIntegrity.Matches(SavePath, File.ReadAllBytes(SavePath), out var e1), e1);
         Assert.True(SaveIntegrity.Matches(SavePath + ".bak", File.ReadAllBytes(SavePath + ".bak"), out var e2), e2);
         Assert.False(File.Exists(SavePath + ".tmp"));

@@ -57,6 +57,8 @@ public class Profile : TaviGameObject
         _ads = r.Int(nameof(Ads));
         if (!openSave) return;
         filePath = Path.Combine(Application.persistentDataPath, "Profile_" + _id);
+        // a save still on its way to the disk decides whether there is one to read
+        ProfileSaveWriter.Flush();
         // a folder in the save's place is a damaged save too: the backup must not be ignored for it
         if (File.Exists(filePath) || Directory.Exists(filePath)) ReadFromProtobuf();
         else WriteToProtobuf();
