@@ -147,6 +147,8 @@ public class HomeHubTests : HomeSceneTest
         var hub = EnterHome();
         Assert.True(hub.dailySignButton!.gameObject.activeSelf);
         Assert.False(hub.firstBuyBtn!.gameObject.activeSelf);
+        // the row closes up: free gold takes the hidden offer's place
+        Assert.Equal(-435f, ((RectTransform)hub.adsGoldBtn!.transform).anchoredPosition.x, 1);
         TaviEventManager.Instance.PostNotification(TaviEventKey.DAILYGIFT_END, null, null);
         Assert.False(hub.dailySignButton.gameObject.activeSelf);
     }

@@ -247,8 +247,8 @@ CHAPTERS = 5
 # tuned with the career simulator (--simulate-career): a stage's enemies grow in number through a chapter
 # (the player unlocks places) and in level (the player composes); each chapter starts a little below where
 # the last one ended, so a new chapter opens with a few wins before the next wall
-CHAPTER_COUNT = [(2, 5), (4, 7), (4, 7), (5, 8), (5, 8)]
-CHAPTER_LEVEL = [(3, 6), (5, 8), (4, 6), (4, 8), (3, 5)]
+CHAPTER_COUNT = [(2, 5), (4, 7), (4, 7), (5, 8), (6, 9)]
+CHAPTER_LEVEL = [(3, 6), (5, 9), (4, 6), (4, 8), (3, 5)]
 stages, chapters = [], []
 stage_no = 0
 def pick(pool, n, seed):
