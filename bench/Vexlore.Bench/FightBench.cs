@@ -60,7 +60,8 @@ public sealed class FightBench : IBenchRun
     }
 
     internal static bool Detail, Probe, Timing;
-    internal static AllocationSampler? Sampler;
+
+    private static string _stage = BigFight.Stage;
 
     private static Watch RunBattle(string data, int seed)
     {
@@ -70,7 +71,7 @@ public sealed class FightBench : IBenchRun
         FightSceneTestReporter.Outcome += onOutcome;
         try
         {
-            BigFight.Load(data, seed);
+            BigFight.Load(data, seed, _stage);
             bool spawned = false;
             for (int f = 0; f < BigFight.MaxFrames && outcome == null; f++)
             {
@@ -86,7 +87,6 @@ public sealed class FightBench : IBenchRun
                 {
                     // counting starts with the frame after the one that brought the first wave
                     spawned = MonsterLoader.Instance != null && MonsterLoader.Instance.OpponentTeamList.Count > 0;
-                    if (spawned && Sampler != null) Sampler.Recording = true;
                     if (spawned && Probe) AllocationProbe.Enabled = true;
                     if (spawned && Timing) AllocationProbe.Timing = true;
                     continue;
@@ -107,7 +107,7 @@ public sealed class FightBench : IBenchRun
                 w.MaxDrawItems = Math.Max(w.MaxDrawItems, GameLoop.DrawList.Count);
             }
         }
-        finally { FightSceneTestReporter.Outcome -= onOutcome; if (Sampler != null) Sampler.Recording = false; }
+        finally { FightSceneTestReporter.Outcome -= onOutcome; }
         w.Outcome = outcome ?? "none";
         return w;
     }
@@ -115,14 +115,15 @@ public sealed class FightBench : IBenchRun
     public Dictionary<string, object> Run(string[] args)
     {
         Detail = args.Contains("--detail");
+        // --stage ID: another stage against the same team (2030 fields twelve in one wave)
+        int at = Array.IndexOf(args, "--stage");
+        _stage = at >= 0 && at + 1 < args.Length ? args[at + 1] : BigFight.Stage;
         string data1 = BigFight.NewDataFolder("fightbench"), data2 = BigFight.NewDataFolder("fightbench");
         Watch first, timed;
-        if (args.Contains("--types")) Sampler = new AllocationSampler();
         Probe = args.Contains("--probe");
         Timing = args.Contains("--timing");
         try { first = RunBattle(data1, 5); }
         finally { BigFight.Unload(data1); }
-        if (Sampler != null) { Thread.Sleep(1500); Sampler.Print(); Sampler.Bytes.Clear(); }
         if (Timing)
         {
             AllocationProbe.Timing = false;
@@ -143,7 +144,7 @@ public sealed class FightBench : IBenchRun
         finally { BigFight.Unload(data2); }
         return new Dictionary<string, object>
         {
-            ["stage"] = BigFight.Stage,
+            ["stage"] = _stage,
             ["msPerFrame"] = Math.Round(timed.Ms / Math.Max(1, timed.Frames), 4),
             ["bytesPerFrame"] = Math.Round((double)timed.Bytes / Math.Max(1, timed.Frames), 1),
             ["worstFrameBytes"] = timed.WorstFrameBytes,

@@ -131,8 +131,13 @@ public class HomeHubTests : HomeSceneTest
     public void Free_gold_shows_once_its_cooldown_has_run_out(int elapsed, bool? shown)
     {
         SaveProfile("100", "10001");
-        if (elapsed >= 0) PlayerPrefs.SetInt(HomeSceneMainMenuView.StampKey, TimeManager.LocalTimeStamp() - elapsed);
         var hub = EnterHome();
+        // the stamp is taken against the game's own clock: the wall clock may tick between the test and the hub
+        if (elapsed >= 0)
+        {
+            PlayerPrefs.SetInt(HomeSceneMainMenuView.StampKey, TimeManager.CurrentTimeStamp - elapsed);
+            hub.AdsReward();
+        }
         Assert.Equal(300, HomeSceneMainMenuView.FreeGoldCooldown());
         // without a stamp the button keeps the state the view gave it
         Assert.Equal(shown ?? true, hub.adsGoldBtn!.gameObject.activeSelf);
@@ -147,6 +152,8 @@ public class HomeHubTests : HomeSceneTest
         var hub = EnterHome();
         Assert.True(hub.dailySignButton!.gameObject.activeSelf);
         Assert.False(hub.firstBuyBtn!.gameObject.activeSelf);
+        // the row closes up: free gold takes the hidden offer's place
+        Assert.Equal(-435f, ((RectTransform)hub.adsGoldBtn!.transform).anchoredPosition.x, 1);
         TaviEventManager.Instance.PostNotification(TaviEventKey.DAILYGIFT_END, null, null);
         Assert.False(hub.dailySignButton.gameObject.activeSelf);
     }

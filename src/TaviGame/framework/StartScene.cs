@@ -189,7 +189,10 @@ public static class MenuScreen
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.backgroundColor = new Color(0.16f, 0.22f, 0.36f, 1f);
         UIBuilder.EnsureEventSystem();
-        var root = UIBuilder.CreateCanvas(canvasName, RenderMode.ScreenSpaceOverlay, 0, 0.5f).transform;
+        var canvas = UIBuilder.CreateCanvas(canvasName, RenderMode.ScreenSpaceOverlay, 0, 0.5f);
+        // the 1920 x 1080 layout always fits whole, so nothing is pushed into the picture's monsters at wide shapes
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
+        var root = canvas.transform;
         var bg = UIBuilder.CreateStretched("Background", root).gameObject.AddComponent<Image>();
         bg.sprite = Resources.Load<Sprite>("Texture/LoadingPic/loading" + picture) ?? TransitionVisuals.GradientSprite(picture);
         bg.raycastTarget = false;

@@ -387,6 +387,9 @@ public static class HomeSceneMainMenuTemplate
         HomeUi.Labelled("firstBuy", upper, new Vector2(1, 1), new Vector2(-435, -85), 120, "Icon_Gift", "Home.FirstBuy");
         HomeUi.Labelled("freeGold", upper, new Vector2(1, 1), new Vector2(-605, -85), 120, "Icon_Ads", "Home.FreeGold");
         HomeUi.Labelled("signin", upper, new Vector2(1, 1), new Vector2(-775, -85), 120, "Icon_SignIn", "Home.SignIn");
+        var row = upper.gameObject.AddComponent<RowPacker>();
+        row.first = new Vector2(-95, -85);
+        row.step = -170f;
 
         // the right-hand column
         HomeUi.Labelled("rank_Button", root, new Vector2(1, 0.5f), new Vector2(-110, 200), 140, "Icon_Leaderboard", "Home.Rank", "ButtonRound_Blue");

@@ -331,6 +331,30 @@ public sealed class PressScale : MonoBehaviour, IPointerDownHandler, IPointerUpH
     }
 }
 
+/// <summary>Keeps the shown children of a row side by side from its first place, so a hidden button leaves no gap.</summary>
+public sealed class RowPacker : MonoBehaviour
+{
+    public Vector2 first;
+    public float step = -170f;
+    private int _shownMask = -1;
+
+    protected override void LateUpdate()
+    {
+        int mask = 0;
+        for (int i = 0; i < transform.childCount && i < 31; i++)
+            if (transform.GetChild(i).gameObject.activeSelf) mask |= 1 << i;
+        if (mask == _shownMask) return;
+        _shownMask = mask;
+        int k = 0;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i);
+            if (!child.gameObject.activeSelf || child is not RectTransform rt) continue;
+            rt.anchoredPosition = first + new Vector2(step * k++, 0);
+        }
+    }
+}
+
 /// <summary>Breathes the scale of an object (markers that ask for a tap).</summary>
 public sealed class Pulse : MonoBehaviour
 {

@@ -4,10 +4,13 @@ namespace TaviGame;
 
 /// <summary>
 /// Sizes an image to cover its parent while keeping the sprite's proportions; what does not fit is cut off at the
-/// top (the sky) or the sides, and the bottom edge, where the scenery stands, stays on screen.
+/// top (the sky, and a little of the ground) or the sides, so what stands at the bottom stays on screen.
 /// </summary>
 public sealed class CoverParent : MonoBehaviour
 {
+    /// <summary>The part of a cut in height taken from the bottom edge.</summary>
+    public const float BottomShare = 0.15f;
+
     private Image? _image;
     private float _pw = -1, _ph = -1;
 
@@ -35,6 +38,7 @@ public sealed class CoverParent : MonoBehaviour
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
         rt.pivot = new Vector2(0.5f, 0f);
         rt.sizeDelta = size;
-        rt.anchoredPosition = Vector2.zero;
+        // a little of a very wide window's cut comes off the ground under the scenery's feet, the rest off the sky
+        rt.anchoredPosition = new Vector2(0, -BottomShare * Math.Max(0f, size.y - r.height));
     }
 }

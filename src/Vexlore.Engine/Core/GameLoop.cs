@@ -196,8 +196,14 @@ public static class GameLoop
             var b = pending[i];
             if (b._started || b._destroyed || !b._registered) continue;
             b._started = true;
+            long before = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try { b.Start(); }
             catch (Exception e) { Log.Error($"Start of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+            if (AllocationProbe.Enabled)
+            {
+                long d = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (d > 0) AllocationProbe.Add(b.GetType(), "Start", d);
+            }
         }
         pending.Clear();
     }

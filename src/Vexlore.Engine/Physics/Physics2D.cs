@@ -38,8 +38,9 @@ public static partial class Physics2D
 
     private struct Pair { public Collider2D A, B; }
     private struct TriggerEvent { public long Key; public Collider2D A, B; public bool Enter; }
-    private static Dictionary<long, Pair> _previous = new(256);
-    private static Dictionary<long, Pair> _current = new(256);
+    // a crowded battle has several hundred overlapping pairs; growing the sets mid-fight would allocate
+    private static Dictionary<long, Pair> _previous = new(1024);
+    private static Dictionary<long, Pair> _current = new(1024);
     private static readonly List<TriggerEvent> _events = new(64);
     private static readonly List<long> _endScratch = new(16);
 
@@ -58,7 +59,29 @@ public static partial class Physics2D
     {
         // the library's sub-stepping for fast bodies allocates every step; our bodies are slow and hits go through queries
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        return new World(new AV2(_gravity.x, _gravity.y));
+        var world = new World(new AV2(_gravity.x, _gravity.y));
+        WarmUp(world);
+        return world;
+    }
+
+    /// <summary>
+    /// One step of a crowd of overlapping bodies, then gone: the library grows its pair, contact and island buffers
+    /// here, when the world is made, instead of in the first crowded frame of a battle.
+    /// </summary>
+    private static void WarmUp(World world)
+    {
+        const int Crowd = 64;
+        var crowd = new Body[Crowd];
+        for (int i = 0; i < Crowd; i++)
+        {
+            var b = world.CreateBody(new AV2(-50000f + (i % 8) * 0.1f, -50000f + (i / 8) * 0.1f), 0, i % 4 == 0 ? BodyType.Static : BodyType.Dynamic);
+            var f = b.CreateCircle(1f, 1f);
+            f.IsSensor = i % 2 == 0;
+            crowd[i] = b;
+        }
+        world.Step(1f / 45f);
+        for (int i = 0; i < Crowd; i++) world.Remove(crowd[i]);
+        world.Step(0f);
     }
 
     /// <summary>World gravity in metres per second squared.</summary>
