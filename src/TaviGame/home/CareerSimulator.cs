@@ -147,26 +147,77 @@ internal sealed class CareerPlayer
         return true;
     }
 
+    /// <summary>
+    /// One visit home: the home scene as a player enters it, the lab for spending (and the team screen's unlock dialog when
+    /// the player wants another place), then the team screen to deploy. False when the home scene could not be entered.
+    /// </summary>
     public bool Home()
     {
-        if (!Load()) return false;
-        // the lessons are the guide's; this player already knows the lab
+        // this player knows the game: every lesson of the tutorial counts as done
+        var guide = Resources.Load<TextAsset>("GameData/TableData/GuideData");
+        if (guide != null)
+            foreach (var line in guide.text.Split('\n'))
+            {
+                int tab = line.IndexOf('\t');
+                if (tab > 0) PlayerPrefs.SetFloat(line[..tab], 0);
+            }
         PlayerPrefs.SetInt("directover", 1);
         PlayerPrefs.SetInt("CompoundOver", 1);
-        new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        var canvas = UIBuilder.CreateCanvas("UIRoot");
-        canvas.gameObject.tag = UIManager.UIRootTag;
-        UIBuilder.EnsureEventSystem();
-        UIManager.Instance.Init();
-        Tick(1);
-        ContextManager.Instance.Push(new MonsterLabContext());
+        PlayerPrefs.DeleteKey(ReturnTypes.Key);
+        SceneManager.LoadSceneNow(HomeSceneManager.SceneName);
+        for (int i = 0; i < 900 && (HomeSceneMainMenuView.Instance == null || !HomeSceneMainMenuView.Instance.alreadyInit); i++) Tick(1);
+        if (HomeSceneMainMenuView.Instance == null || GameData.Instance?.CurrentProfile == null) return false;
+        Profile = GameData.Instance.CurrentProfile;
         Tick(2);
-        var lab = MonsterLabView.Instance;
-        if (lab == null) return false;
-        Shop(lab);
-        ContextManager.Instance.Pop();
+        for (int visit = 0; visit < 20; visit++)
+        {
+            ContextManager.Instance.Push(new MonsterLabContext());
+            Tick(2);
+            var lab = MonsterLabView.Instance;
+            if (lab == null) return false;
+            _wantsPlace = false;
+            Shop(lab);
+            ContextManager.Instance.Pop();
+            Tick(1);
+            if (!_wantsPlace || !BuyPlace()) break;
+        }
         Deploy();
         return true;
+    }
+
+    private bool _wantsPlace;
+
+    private DeployView? OpenDeploy()
+    {
+        ContextManager.Instance.Push(new DeployViewContext());
+        Tick(2);
+        return DeployView.Instance;
+    }
+
+    private static void BackTo<T>() where T : BaseContext
+    {
+        for (int i = 0; i < 5 && ContextManager.Instance.PeekOrNull() is { } top && top is not T; i++)
+        {
+            ContextManager.Instance.Pop();
+            Tick(1);
+        }
+    }
+
+    /// <summary>The next place, through the team screen's unlock dialog and its coin button.</summary>
+    private bool BuyPlace()
+    {
+        var view = OpenDeploy();
+        if (view == null) return false;
+        int before = Profile.BattlePlacesCount;
+        view.UnlockBattlePlace();
+        Tick(2);
+        var dialog = UIManager.Instance.UIDict.TryGetValue(UnlockPlaceContext.ViewPath, out var go) && !EngineObject.IsNull(go) ? go.GetComponent<UnlockPlaceView>() : null;
+        dialog?.btn_GoldPay?.onClick.Invoke();
+        Tick(3);
+        BackTo<DeployViewContext>();
+        ContextManager.Instance.Pop();
+        Tick(1);
+        return Profile.BattlePlacesCount > before;
     }
 
     // ---- what the player values ----
@@ -353,9 +404,9 @@ internal sealed class CareerPlayer
         {
             case Move.Buy: return Buy(lab);
             case Move.Place:
-                Profile.Coins -= NextPlacePrice;
-                Profile.BattlePlacesCount += 1;
-                return true;
+                // places are bought on the team screen: leave the lab for it
+                _wantsPlace = true;
+                return false;
             case Move.Merge:
                 var pair = owned.Where(id => Quality(id) == best.tier).OrderBy(Power).Take(2).ToList();
                 return Compose(lab, pair[0], pair[1]);
@@ -435,12 +486,23 @@ internal sealed class CareerPlayer
 
     // ---- deploying, by the deploy screen's rules ----
 
+    /// <summary>On the team screen: everyone off the field, then the strongest onto it, tapping the list as a player does.</summary>
     private void Deploy()
     {
-        var team = BestTeam();
-        var entries = new List<string>(team.Count);
-        foreach (var id in team) entries.Add(id + "01");
-        Profile.BattleMonster = entries;
+        var view = OpenDeploy();
+        if (view == null) return;
+        for (int pass = 0; pass < 3 && LabLists.Clean(Profile.BattleMonster).Count > 0; pass++)
+            foreach (var item in view.listItems)
+                if (item.status == DeployMonsterSelectStatus.Selected) item.RadiatorChangeStatus();
+        foreach (var id in BestTeam())
+        {
+            var item = view.listItems.FirstOrDefault(i => i.privateMonsterData?.Id == id && i.status == DeployMonsterSelectStatus.Standby);
+            item?.RadiatorChangeStatus();
+        }
+        Tick(1);
+        BackTo<DeployViewContext>();
+        ContextManager.Instance.Pop();
+        Tick(1);
     }
 
     // ---- the battle ----
