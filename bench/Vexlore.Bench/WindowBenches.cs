@@ -60,12 +60,18 @@ public sealed class DrawCallsBench : IBenchRun
     public Dictionary<string, object> Run(string[] args)
     {
         // frame 900 is twenty seconds into the battle: both sides fight with effects, numbers and the full screen
-        var (log, code) = WindowRun.Run("--scene", "FightScene_Test", "--stage", BigFight.Stage, "--team", BigFight.Team,
+        int at = Array.IndexOf(args, "--stage");
+        string stage = at >= 0 && at + 1 < args.Length ? args[at + 1] : BigFight.Stage;
+        var (log, code) = WindowRun.Run("--scene", "FightScene_Test", "--stage", stage, "--team", BigFight.Team,
             "--seed", "5", "--frames", "900", "--width", "1280", "--height", "720");
         var m = Regex.Match(log, @"Last frame: (\d+) draw calls, (\d+) quads; textures: (.*)");
         if (!m.Success) throw new InvalidOperationException("no draw call line in the host's log (exit " + code + "):\n" + log);
+        var frames = Regex.Match(log, @"Frames: update and draw list ([0-9.]+) ms, drawing ([0-9.]+) ms a frame over (\d+) frames");
         return new Dictionary<string, object>
         {
+            ["stage"] = stage,
+            ["updateAndDrawListMs"] = frames.Success ? double.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) : -1,
+            ["drawingMs"] = frames.Success ? double.Parse(frames.Groups[2].Value, CultureInfo.InvariantCulture) : -1,
             ["drawCalls"] = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
             ["quads"] = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
             ["textures"] = m.Groups[3].Value.Trim(),

@@ -70,7 +70,31 @@ internal sealed class FrameRenderer : IDisposable
         if (gpu != null && !_fonts.ShareSheet(gpu, skin.height + 2)) E.Log.Warning("The default font could not share the UI sheet; text draws from its own texture");
     }
 
+    // the frame report: what the game's frames cost apart from this renderer's own drawing, after a warm-up
+    private const int ReportWarmFrames = 120;
+    private int _drawn;
+    private long _drawTicks, _tickTicksAtWarm, _tickFramesAtWarm;
+
     public void Draw(E.DrawList list, int width, int height)
+    {
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawFrame(list, width, height);
+        _drawn++;
+        if (_drawn == ReportWarmFrames) { _drawTicks = 0; _tickTicksAtWarm = E.GameLoop.TickTicks; _tickFramesAtWarm = E.GameLoop.TickFrames; }
+        else _drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
+    }
+
+    /// <summary>Update plus draw list (a frame's time less this renderer's drawing), and the drawing, in ms a frame.</summary>
+    internal (double updateAndList, double drawing, long frames) FrameReport()
+    {
+        long frames = E.GameLoop.TickFrames - _tickFramesAtWarm;
+        if (_drawn <= ReportWarmFrames || frames <= 0) return (0, 0, 0);
+        double f = System.Diagnostics.Stopwatch.Frequency / 1000.0;
+        double tick = (E.GameLoop.TickTicks - _tickTicksAtWarm) / f / frames, draw = _drawTicks / f / frames;
+        return (tick - draw, draw, frames);
+    }
+
+    private void DrawFrame(E.DrawList list, int width, int height)
     {
         _width = width;
         _height = height;
@@ -240,6 +264,8 @@ internal sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         if (_drewOnce) E.Log.Info($"Last frame: {_batch.DrawCalls} draw calls, {_batch.QuadsDrawn} quads; textures: {DescribeLastFrame()}");
+        var (updateAndList, drawing, frames) = FrameReport();
+        if (frames > 0) E.Log.Info(System.FormattableString.Invariant($"Frames: update and draw list {updateAndList:0.000} ms, drawing {drawing:0.000} ms a frame over {frames} frames"));
         _batch.Dispose();
         _textures.Dispose();
     }

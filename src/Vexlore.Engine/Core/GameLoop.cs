@@ -90,7 +90,21 @@ public static class GameLoop
     }
 
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <summary>Time spent in <see cref="Tick"/>, rendering included, and the frames counted (the window's frame report reads them).</summary>
+    internal static long TickTicks, TickFrames;
+
     public static void Tick(float realDelta)
+    {
+        long tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { TickFrame(realDelta); }
+        finally
+        {
+            TickTicks += System.Diagnostics.Stopwatch.GetTimestamp() - tickStart;
+            TickFrames++;
+        }
+    }
+
+    private static void TickFrame(float realDelta)
     {
         if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
         // read once: a step that changes the setting changes the next frame, not this one
