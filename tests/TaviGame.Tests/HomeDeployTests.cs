@@ -131,6 +131,33 @@ public class HomeDeployTests : HomeSceneTest
         Assert.Equal(new[] { "10001", "10301" }, Team);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(11)]
+    public void Place_markers_never_lie_over_one_another_and_the_plus_is_drawn_last(int places)
+    {
+        var v = OpenDeploy("100", "10001", places: places, coins: 700);
+        var shown = v.UnlockDeployGrooveButtonTrans.Select(g => g.Find("Button_")!).Where(b => b.gameObject.activeInHierarchy).ToList();
+        Assert.NotEmpty(shown);
+        var corners = new Vector3[4];
+        Rect Box(Transform t)
+        {
+            ((RectTransform)t).GetWorldCorners(corners);
+            return Rect.MinMaxRect(corners.Min(c => c.x), corners.Min(c => c.y), corners.Max(c => c.x), corners.Max(c => c.y));
+        }
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(Box(shown[i]).Overlaps(Box(shown[j])), $"{shown[i].parent!.name} and {shown[j].parent!.name} overlap");
+        var next = v.UnlockDeployGrooveButtonTrans[places];
+        Assert.Equal(next.parent!.childCount - 1, next.GetSiblingIndex());
+        // locks lie on their places; only the plus is raised
+        Assert.True(next.Find("Button_")!.position.y > next.position.y);
+        Assert.All(shown.Where(b => b.parent != next), b => Assert.Equal(b.parent!.position.y, b.position.y, 3));
+    }
+
     [Fact]
     public void Only_the_next_place_can_be_bought_and_buying_it_raises_the_count_by_exactly_one()
     {

@@ -28,10 +28,12 @@ public class HomeMapTests : HomeSceneTest
         Assert.True(m.chapterList[1].transform.Find("HighLight")!.gameObject.activeSelf);
         Assert.True(m.chapterList[0].interactable);
         Assert.All(m.chapterList.Skip(2), c => Assert.False(c.interactable));
-        Assert.Equal("CHAPTER2", m.chapterList[1].transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Chapter 2", m.chapterList[1].transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("Chapter 2", Find("MapView/Banner/Text").gameObject.GetComponent<Text>()!.text);
 
+        // stages count on over the chapters: chapter 2 starts with stage 11
         Assert.True(m.dungeonList[0].interactable);
-        Assert.Equal("1", StageText(m, 0));
+        Assert.Equal("11", StageText(m, 0));
         Assert.Equal(MapView.PurpleText, StageColor(m, 0));
         for (int i = 1; i < 10; i++)
         {
@@ -107,6 +109,20 @@ public class HomeMapTests : HomeSceneTest
         Assert.Equal(MapView.BlueText, StageColor(m, 1));
         Assert.Equal(MapView.PurpleText, StageColor(m, 2));
         Assert.All(m.dungeonList.Skip(3), b => Assert.False(b.interactable));
+    }
+
+    [Theory]
+    [InlineData("1011", 0, "11")]
+    [InlineData("1012", 1, "12")]
+    [InlineData("1003", 2, "3")]
+    public void The_map_stop_its_dialog_and_the_hub_battle_button_show_one_stage_number(string level, int stop, string number)
+    {
+        var m = OpenMap(level);
+        Assert.Equal(number, StageText(m, stop));
+        Assert.Equal("Stage " + number, Find("HomeSceneMainMenuView/OrdinaryBtn/Info").gameObject.GetComponent<Text>()!.text);
+        TapAt((RectTransform)m.dungeonList[stop].transform);
+        WaitForTop<DungeonInfoContext>();
+        Assert.Equal("Stage " + number, Find("DungeonInfoView/BG1/BG2/BG3/Title/Text").gameObject.GetComponent<Text>()!.text);
     }
 
     [Fact]

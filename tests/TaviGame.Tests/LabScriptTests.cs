@@ -50,4 +50,26 @@ public class LabScriptTests : HomeSceneTest
         Assert.Equal(-1f, PlayerPrefs.GetFloat(BagItem.RightKey, 0));
         Assert.False(Shown("Result"));
     }
+
+    [Fact]
+    public void In_the_hub_the_first_owned_slots_and_the_compose_slots_stand_on_the_lab_hand_s_points()
+    {
+        SaveProfile("", "", coins: 500);
+        PlayerPrefs.SetInt("directover", 1);
+        PlayerPrefs.SetInt("CompoundOver", 1);
+        PlayerPrefs.Save();
+        EnterHome();
+        ContextManager.Instance.Push(new MonsterLabContext());
+        Frames(3);
+        var pool = DragBagItemPool.Instance!;
+        void Near(Vector3 expected, int slot)
+        {
+            var at = pool[slot].transform.position;
+            Assert.True(Vector2.Distance(new Vector2(at.x, at.y), new Vector2(expected.x, expected.y)) < 0.05f, $"slot {slot} at {at}, the hand goes to {expected}");
+        }
+        Near(ShowHand.OwnedFirst, 0);
+        Near(ShowHand.OwnedSecond, 1);
+        Near(ShowHand.ComposeLeft, BagItem.LeftCompose);
+        Near(ShowHand.ComposeRight, BagItem.RightCompose);
+    }
 }

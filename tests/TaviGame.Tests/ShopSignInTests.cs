@@ -27,7 +27,9 @@ public class ShopSignInTests : ServicesWorldTest
             bool on = v.btns_daies[i].interactable;
             bool covered = v.yellows[i].activeSelf;
             var outline = v.btns_daies[i].transform.Find("Text_day")!.gameObject.GetComponent<Text>()!.outlineColor;
-            s[i] = claimed ? 'C' : on && !covered && outline == SignView.ReadyOutline ? 'R' : !on && covered ? 'L' : '?';
+            // only the day that can be taken shows its claim button
+            bool claim = v.btns_daies[i].transform.Find(SignView.ClaimPath)!.gameObject.activeSelf;
+            s[i] = claim != on ? '?' : claimed ? 'C' : on && !covered && outline == SignView.ReadyOutline ? 'R' : !on && covered ? 'L' : '?';
         }
         return new string(s);
     }

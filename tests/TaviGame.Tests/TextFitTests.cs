@@ -41,6 +41,8 @@ public sealed class TextFitTests : WorldTest
         (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "Title/Text", "9004"),
         (HomeSceneMainMenuContext.ViewPath, "OrdinaryBtn/Info", "9004"),
         (HomeSceneMainMenuContext.ViewPath, "EndlessBtn/Info", "9005"),
+        (MapViewContext.ViewPath, MapView.ChapterTemplatePath + "/Text", MapView.ChapterKey),
+        (MapViewContext.ViewPath, "Banner/Text", MapView.ChapterKey),
     }.Concat(Enumerable.Range(2001, 25).Select(k =>
         (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
 

@@ -248,7 +248,7 @@ CHAPTERS = 5
 # (the player unlocks places) and in level (the player composes); each chapter starts a little below where
 # the last one ended, so a new chapter opens with a few wins before the next wall
 CHAPTER_COUNT = [(2, 5), (4, 7), (4, 7), (5, 8), (6, 9)]
-CHAPTER_LEVEL = [(3, 6), (5, 9), (4, 6), (4, 8), (3, 5)]
+CHAPTER_LEVEL = [(3, 6), (5, 9), (4, 6), (4, 9), (3, 5)]
 stages, chapters = [], []
 stage_no = 0
 def pick(pool, n, seed):

@@ -300,6 +300,8 @@ public class DeployView : BaseView
             {
                 if (image != null) image.enabled = false;
                 SetMarker(buttonT, true);
+                // drawn after the other places, so no lock lies over it
+                groove.SetAsLastSibling();
                 // no price row for this place: it cannot be bought, so it offers nothing
                 bool priced = UnlockPlaceView.PriceRow(count) != null;
                 buttonT?.gameObject.SetActive(priced);
@@ -322,6 +324,10 @@ public class DeployView : BaseView
             {
                 if (image != null) image.enabled = false;
                 SetMarker(buttonT, false);
+                // a back-row place standing right behind the next one would put its lock over the plus
+                var next = count < UnlockDeployGrooveButtonTrans.Count ? UnlockDeployGrooveButtonTrans[count] : null;
+                bool plusShown = next != null && next.Find("Button_") is { } plus && plus.gameObject.activeSelf;
+                buttonT?.gameObject.SetActive(!plusShown || !LockMeetsPlus(groove.localPosition - next!.localPosition));
                 if (button != null)
                 {
                     HomeUi.OnClick(button, UnlockBattlePlace);
@@ -331,14 +337,26 @@ public class DeployView : BaseView
         }
     }
 
-    // the place to buy next shows a plus and stands out; later ones show a small lock
+    // the place to buy next shows a plus raised over its place; later ones show a small lock lying on theirs, behind
+    // the monsters in front of them
+    public const float MarkerSize = 90f, PlusScale = 1.25f, LockScale = 0.6f;
+    public static readonly Vector2 PlusLift = new(0, 40);
+
     private static void SetMarker(Transform? button, bool next)
     {
         if (button == null) return;
         var icon = button.Find("Icon")?.gameObject.GetComponent<Image>();
         if (icon != null) icon.sprite = Resources.Load<Sprite>(HomeUi.UI + (next ? "Icon_Plus" : "Icon_Lock"));
-        float s = next ? 1.25f : 0.8f;
+        float s = next ? PlusScale : LockScale;
         button.localScale = new Vector3(s, s, 1f);
+        if (button is RectTransform rt) rt.anchoredPosition = next ? PlusLift : Vector2.zero;
+    }
+
+    /// <summary>Whether a lock at <paramref name="offset"/> from the next place would touch that place's plus.</summary>
+    public static bool LockMeetsPlus(Vector3 offset)
+    {
+        float reach = MarkerSize * (PlusScale + LockScale) / 2;
+        return MathF.Abs(offset.x - PlusLift.x) < reach && MathF.Abs(offset.y - PlusLift.y) < reach;
     }
 
     public void UpdateHighqualityIDList()

@@ -78,15 +78,18 @@ public static class MapTemplates
         sr.content = content;
         sr.viewport = mask;
         sr.scrollSensitivity = 60f;
-        var chapter = HomeUi.Btn("ChapterPrefab", content, new Vector2(0, -70), new Vector2(300, 120), "Button_Blue", "", 44);
+        var chapter = HomeUi.Btn("ChapterPrefab", content, new Vector2(0, -70), new Vector2(300, 120), "Button_Blue", "", 40);
         HomeSceneMainMenuTemplate.Anchor((RectTransform)chapter.transform, new Vector2(0.5f, 1));
         ((RectTransform)chapter.transform).anchoredPosition = new Vector2(0, -70);
-        chapter.transform.Find("Text")!.gameObject.GetComponent<Text>()!.rectTransform.offsetMax = new Vector2(-56, -4);
+        // the name keeps clear of the lock at the right end and of the button's rounded ends
+        var chapterText = chapter.transform.Find("Text")!.gameObject.GetComponent<Text>()!.rectTransform;
+        chapterText.offsetMin = new Vector2(64, 12);
+        chapterText.offsetMax = new Vector2(-64, -4);
         chapter.spriteState = new SpriteState { pressedSprite = Resources.Load<Sprite>(HomeUi.UI + "Button_Blue_Pressed"), disabledSprite = Resources.Load<Sprite>(HomeUi.UI + "Button_Disabled") };
         var glow = HomeUi.Skin("HighLight", chapter.transform, Vector2.zero, new Vector2(330, 150), "Frame4");
         glow.transform.SetAsFirstSibling();
         glow.gameObject.SetActive(false);
-        var lockIcon = HomeUi.Skin("Lock", chapter.transform, new Vector2(118, 4), new Vector2(52, 52), "Icon_Lock");
+        var lockIcon = HomeUi.Skin("Icon_Lock", chapter.transform, new Vector2(114, 4), new Vector2(48, 48), "Icon_Lock");
         var chapterBadge = chapter.gameObject.AddComponent<LockBadge>();
         chapterBadge.button = chapter;
         chapterBadge.badge = lockIcon.gameObject;

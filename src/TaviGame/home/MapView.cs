@@ -105,7 +105,7 @@ public class MapView : BaseView
                 var rt = (RectTransform)copy.transform;
                 rt.anchoredPosition = new Vector2(0, -70 - a * 140);
                 copy.transform.Find("HighLight")?.gameObject.SetActive(false);
-                copy.transform.Find("Text").ChangeText("CHAPTER" + (a + 1).ToString(CultureInfo.InvariantCulture));
+                copy.transform.Find("Text").ChangeText(ChapterName(a));
                 var b = copy.GetComponent<Button>()!;
                 int page = a;
                 if (a <= highestChapter)
@@ -147,7 +147,7 @@ public class MapView : BaseView
             {
                 var id = StageAt(chapter, i);
                 ShowSlot(dungeonList[i], id != null);
-                if (id != null) ShowStage(dungeonList[i], i, id, false);
+                if (id != null) ShowStage(dungeonList[i], id, false);
             }
         }
         else
@@ -165,10 +165,10 @@ public class MapView : BaseView
                     continue;
                 }
                 int cmp = string.CompareOrdinal(id, level);
-                if (cmp < 0) ShowStage(b, i, id, false);
+                if (cmp < 0) ShowStage(b, id, false);
                 else if (cmp == 0)
                 {
-                    ShowStage(b, i, id, true);
+                    ShowStage(b, id, true);
                     found = true;
                 }
             }
@@ -187,8 +187,14 @@ public class MapView : BaseView
             if (bg != null) backGround.sprite = bg;
         }
         var title = transform.Find("Banner/Text")?.gameObject.GetComponent<Text>();
-        if (title != null) title.text = "CHAPTER" + (page + 1).ToString(CultureInfo.InvariantCulture);
+        if (title != null) title.text = ChapterName(page);
     }
+
+    /// <summary>The chapter's name as players read it, counting from 1.</summary>
+    public static string ChapterName(int index) =>
+        string.Format(CultureInfo.InvariantCulture, LTLocalization.GetText(ChapterKey), (index + 1).ToString(CultureInfo.InvariantCulture));
+
+    public const string ChapterKey = "Home.Chapter";
 
     // a chapter with fewer stages than the map has stops leaves the spare stops off the map
     private static void ShowSlot(Button b, bool used)
@@ -199,7 +205,7 @@ public class MapView : BaseView
 
     private static string? StageAt(ChapterData chapter, int i) => i < chapter.chapterList.Length ? chapter.chapterList[i] : null;
 
-    private void ShowStage(Button b, int i, string id, bool current)
+    private void ShowStage(Button b, string id, bool current)
     {
         var img = b.GetComponent<Image>();
         if (img != null) img.sprite = HomeUi.CollectionSprite(StageButtonCollection, current ? CurrentSprite : PassedSprite) ?? img.sprite;
@@ -207,7 +213,8 @@ public class MapView : BaseView
         var text = b.transform.Find("Text")?.gameObject.GetComponent<Text>();
         if (text != null)
         {
-            text.text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            // the same number the stage dialog and the hub's battle button show
+            text.text = HomeSceneMainMenuView.StageNumber(id).ToString(CultureInfo.InvariantCulture);
             text.font = TaviGameData.Instance?.fontConfig.GetFont(current ? "Purple" : "Blue") ?? text.font;
             text.color = current ? PurpleText : BlueText;
             text.outlineColor = current ? PurpleOutline : BlueOutline;

@@ -92,10 +92,15 @@ public static class MonsterLabTemplates
     private static readonly Color PanelTint = new(0.7f, 0.75f, 1f);
     public static readonly Color Highlight = new(0.45f, 1f, 0.55f, 0.95f);
 
-    /// <summary>Owned slot k stands on this point of the 1920 x 1080 layout (centre origin): four across, three down.</summary>
-    public static Vector2 OwnedSlotPoint(int k) => new(432 + 108 * (k % 4), 259 - 108 * (k / 4));
-    public static readonly Vector2 LeftComposePoint = new(-173, -119), RightComposePoint = new(205, -119);
-    public static readonly Vector2 OwnedPanelCentre = new(594, 150);
+    /// <summary>
+    /// Owned slot k stands on this point of the 1920 x 1080 layout (centre origin): four across, three down. With the home
+    /// canvas's 100 units to a world unit, slots 0 and 1 and the compose slots land on the tutorial hand's world points
+    /// (4, 2.4), (5, 2.4), (−1.6, −1.1) and (1.9, −1.1).
+    /// </summary>
+    public static Vector2 OwnedSlotPoint(int k) => new(400 + 100 * (k % 4), 240 - 100 * (k / 4));
+    public static readonly Vector2 LeftComposePoint = new(-160, -110), RightComposePoint = new(190, -110);
+    public static readonly Vector2 OwnedPanelCentre = new(550, 140);
+    private const float ComposeMiddle = 15f;
 
     [ViewTemplate(MonsterLabContext.ViewPath)]
     public static GameObject BuildLab()
@@ -124,7 +129,7 @@ public static class MonsterLabTemplates
         BuildShop(root);
         BuildRecycle(root);
 
-        UIBuilder.CreateRect("FlyPoint", root, new Vector2(16, 260), new Vector2(10, 10));
+        UIBuilder.CreateRect("FlyPoint", root, new Vector2(ComposeMiddle, 260), new Vector2(10, 10));
         UIBuilder.CreateRect("CenterPoint", root, new Vector2(0, 40), new Vector2(10, 10));
         BuildResult(root);
 
@@ -151,16 +156,17 @@ public static class MonsterLabTemplates
 
     private static void BuildOwned(RectTransform root)
     {
-        var panel = LabArt.Skin("OwnedMonsterPanel", root, OwnedPanelCentre + new Vector2(0, -10), new Vector2(520, 640), "PanelDark", PanelTint);
-        LabArt.Label("Title", panel.transform, new Vector2(0, 270), new Vector2(440, 60), "My monsters", 38, Color.white, 3f);
-        var inner = LabArt.Skin("Inner", panel.transform, new Vector2(0, 18), new Vector2(460, 352), "PanelInner", new Color(0.3f, 0.32f, 0.5f));
+        // the panel sits a little below its grid's centre, clear of the collection button above it
+        var panel = LabArt.Skin("OwnedMonsterPanel", root, OwnedPanelCentre + new Vector2(0, -22), new Vector2(480, 590), "PanelDark", PanelTint);
+        LabArt.Label("Title", panel.transform, new Vector2(0, 252), new Vector2(440, 56), "My monsters", 36, Color.white, 3f);
+        var inner = LabArt.Skin("Inner", panel.transform, new Vector2(0, 22), new Vector2(424, 324), "PanelInner", new Color(0.3f, 0.32f, 0.5f));
         inner.transform.SetAsFirstSibling();
-        var grid = UIBuilder.CreateRect("MonsterPanel", panel.transform, new Vector2(0, 10), new Vector2(432, 324));
+        var grid = UIBuilder.CreateRect("MonsterPanel", panel.transform, new Vector2(0, 22), new Vector2(400, 300));
         // slots placed on the layout's fixed points, whatever the panel's own offset
         for (int k = 0; k < MonsterLabView.SlotsPerPage; k++)
-            Slot(k.ToString(System.Globalization.CultureInfo.InvariantCulture), grid, OwnedSlotPoint(k) - OwnedPanelCentre - new Vector2(0, 0), 100);
-        LabArt.Label("PageText", panel.transform, new Vector2(0, -215), new Vector2(160, 60), "1 / 5", 40, Color.white, 3f);
-        var pages = UIBuilder.CreateRect("Pages", panel.transform, new Vector2(0, -215), new Vector2(420, 90));
+            Slot(k.ToString(System.Globalization.CultureInfo.InvariantCulture), grid, OwnedSlotPoint(k) - OwnedPanelCentre, 92);
+        LabArt.Label("PageText", panel.transform, new Vector2(0, -205), new Vector2(160, 60), "1 / 5", 40, Color.white, 3f);
+        var pages = UIBuilder.CreateRect("Pages", panel.transform, new Vector2(0, -205), new Vector2(420, 90));
         var last = LabArt.RoundBtn("LastPage", pages, new Vector2(-150, 0), 86, "Icon_Back", "ButtonRound_Blue");
         last.gameObject.SetActive(false);
         LabArt.RoundBtn("NextPage", pages, new Vector2(150, 0), 86, "Icon_Play", "ButtonRound_Blue");
@@ -170,7 +176,7 @@ public static class MonsterLabTemplates
     {
         var panel = UIBuilder.CreateRect("ComposePanel", root, Vector2.zero, new Vector2(10, 10));
         // candidate rows
-        var result = UIBuilder.CreateRect("ResultPanel", panel, new Vector2(16, 250), new Vector2(520, 260));
+        var result = UIBuilder.CreateRect("ResultPanel", panel, new Vector2(ComposeMiddle, 250), new Vector2(520, 260));
         for (int r = 0; r < 2; r++)
         {
             var row = UIBuilder.CreateRect("Row" + r, result, new Vector2(0, 40 - r * 120), new Vector2(480, 110));
@@ -187,13 +193,13 @@ public static class MonsterLabTemplates
         LabArt.Label("Title", result, new Vector2(0, 140), new Vector2(500, 50), "Possible results", 34, new Color(0.8f, 0.9f, 1f), 3f);
         result.gameObject.SetActive(false);
 
-        var cost = UIBuilder.CreateRect("ComposeCost", panel, new Vector2(16, 40), new Vector2(560, 80));
+        var cost = UIBuilder.CreateRect("ComposeCost", panel, new Vector2(ComposeMiddle, 40), new Vector2(560, 80));
         LabArt.Label("Description", cost, Vector2.zero, new Vector2(560, 80), "", 30, new Color(1f, 0.85f, 0.5f), 2f);
         var money = LabArt.Skin("MoneyIcon", cost, new Vector2(-60, 0), new Vector2(64, 64), "Coin");
         LabArt.Label("Text", money.transform, new Vector2(110, 0), new Vector2(160, 64), "", 46, LabArt.CostGreen, 3f, TextAnchor.MiddleLeft);
         money.gameObject.SetActive(false);
 
-        var bottle = LabArt.Skin("BG_Bottle", panel, new Vector2(16, -112), new Vector2(190, 220), "Glow", new Color(0.5f, 0.8f, 1f, 0.5f));
+        var bottle = LabArt.Skin("BG_Bottle", panel, new Vector2(ComposeMiddle, -110), new Vector2(190, 220), "Glow", new Color(0.5f, 0.8f, 1f, 0.5f));
         var flask = LabArt.Skin("Flask", bottle.transform, new Vector2(0, -10), new Vector2(130, 130), "ButtonRound_Blue", Glass);
         LabArt.Label("Plus", flask.transform, new Vector2(0, 2), new Vector2(90, 90), "+", 76, Color.white, 4f);
         var fx = LabArt.Skin("Effects", bottle.transform, new Vector2(0, -10), new Vector2(240, 240), "Glow", new Color(0.6f, 1f, 0.7f, 0.95f));
@@ -204,8 +210,8 @@ public static class MonsterLabTemplates
 
         Slot("Box_1", panel, LeftComposePoint, 150, "Frame0");
         Slot("Box_2", panel, RightComposePoint, 150, "Frame0");
-        LabArt.Label("Hint", panel, new Vector2(16, 40), new Vector2(560, 80), "Drag two monsters of the same tier here", 30, new Color(0.8f, 0.9f, 1f), 2f);
-        var btn = LabArt.Btn("Compose_Button", panel, new Vector2(16, -290), new Vector2(360, 120), "Button_Green", "Compose", 46);
+        LabArt.Label("Hint", panel, new Vector2(ComposeMiddle, 40), new Vector2(560, 80), "Drag two monsters of the same tier here", 30, new Color(0.8f, 0.9f, 1f), 2f);
+        var btn = LabArt.Btn("Compose_Button", panel, new Vector2(ComposeMiddle, -290), new Vector2(360, 120), "Button_Green", "Compose", 46);
         btn.interactable = false;
     }
 
@@ -226,7 +232,7 @@ public static class MonsterLabTemplates
 
     private static void BuildRecycle(RectTransform root)
     {
-        var bin = Slot("Recycle", root, new Vector2(594, -340), 140, "ButtonRound");
+        var bin = Slot("Recycle", root, new Vector2(OwnedPanelCentre.x, -340), 140, "ButtonRound");
         var icon = LabArt.Skin("BinIcon", bin.transform, new Vector2(0, 6), new Vector2(76, 76), "Coin");
         icon.transform.SetSiblingIndex(1);
         LabArt.Label("Label", bin.transform, new Vector2(0, -94), new Vector2(240, 50), "Sell", 34, Color.white, 3f);

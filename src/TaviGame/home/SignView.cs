@@ -163,8 +163,17 @@ public class SignView : BaseView
                 yellows[i].SetActive(true);
                 btns_daies[i].interactable = false;
             }
+        ShowClaim();
         _shownWait = -1;
         RefreshWait();
+    }
+
+    public const string ClaimPath = "Claim";
+
+    // the day that can be taken now says so
+    private void ShowClaim()
+    {
+        foreach (var b in btns_daies) b.transform.Find(ClaimPath)?.gameObject.SetActive(b.interactable);
     }
 
     /// <summary>The claim of a day button. The reward follows the claim count, whichever button is pressed.</summary>
@@ -187,6 +196,7 @@ public class SignView : BaseView
             Show(tras[i], true);
             yellows[i].SetActive(true);
         }
+        ShowClaim();
         int k = (timer.ContinuePeriods + 1) % Days;
         if (k < 0 || k >= signInDataList.Count) return;
         var r = signInDataList[k];
@@ -292,5 +302,12 @@ public class SignView : BaseView
         var stamp = ShopUi.Skin("Stamp", marker, new Vector2(0, 0), new Vector2(150, 150), "ButtonRound", ShopUi.Green, new Color(0.45f, 0.85f, 0.35f));
         ShopUi.Skin("Check", stamp.transform, Vector2.zero, new Vector2(100, 100), "Icon_Check", Color.white);
         marker.localScale = Vector3.zero;
+
+        // over the lower part of the picture, clear of the reward count; the card takes the tap
+        var claim = ShopUi.Skin(ClaimPath, card.transform, new Vector2(0, -44), new Vector2(230, 72), "Button_Green", ShopUi.Green, Color.white);
+        claim.raycastTarget = false;
+        ShopUi.Label("Text", claim.transform, new Vector2(0, 3), new Vector2(190, 56), LTLocalization.GetText("Home.Claim"), 38, Color.white, 3f);
+        claim.gameObject.AddComponent<Pulse>();
+        claim.gameObject.SetActive(false);
     }
 }
