@@ -112,6 +112,7 @@ public sealed class TextFitTests : WorldTest
             SceneManager.LoadSceneNow(HomeSceneName);
             Frames(30);
             checkedLabels += CheckScene(HomeSceneName, type, faults, screens);
+            CheckCaptions(type, faults);
         }
         // the fight screen and its result views at least, whatever else has registered
         Assert.Contains(FightViewContext.ViewPath, screens);
@@ -131,6 +132,22 @@ public sealed class TextFitTests : WorldTest
         int n = 0;
         foreach (var root in roots) n += Check(scene, lang, root.transform, faults);
         return n;
+    }
+
+    /// <summary>The hub's captions keep their words off the rounded ends of their plates.</summary>
+    private static void CheckCaptions(LanguageType lang, List<string> faults)
+    {
+        var roots = new List<GameObject>();
+        SceneManager.GetRootObjects(roots);
+        foreach (var fit in roots.SelectMany(r => r.GetComponentsInChildren<CaptionFit>(true)))
+        {
+            var t = fit.text!;
+            float widest = 0;
+            for (int i = 0; i < t.lineCount; i++) widest = MathF.Max(widest, t.GetLineWidth(i));
+            float flat = ((RectTransform)fit.transform).rect.width - 2 * HomeUi.CaptionCap;
+            if (widest > flat + Slack)
+                faults.Add($"caption {fit.transform.parent!.name} | {lang} | \"{t.text}\": {widest:0} px wide on a plate with {flat:0} px between its ends");
+        }
     }
 
     internal static int Check(string view, LanguageType lang, Transform root, List<string> faults, Text? only = null)
