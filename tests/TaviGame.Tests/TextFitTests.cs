@@ -42,6 +42,7 @@ public sealed class TextFitTests : WorldTest
         (HomeSceneMainMenuContext.ViewPath, "OrdinaryBtn/Info", "9004"),
         (HomeSceneMainMenuContext.ViewPath, "EndlessBtn/Info", "9005"),
         (MapViewContext.ViewPath, MapView.ChapterTemplatePath + "/Text", MapView.ChapterKey),
+        (MonsterLabContext.ViewPath, "SkillsPanel/Hint", "Lab.PickHint"),
         (MapViewContext.ViewPath, "Banner/Text", MapView.ChapterKey),
     }.Concat(Enumerable.Range(2001, 25).Select(k =>
         (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
@@ -157,6 +158,8 @@ public sealed class TextFitTests : WorldTest
         {
             if (only != null && t != only) continue;
             if (string.IsNullOrWhiteSpace(t.text)) continue;
+            // a label that evens out its lines does so once its text is set
+            t.gameObject.GetComponent<BalancedLines>()?.Fit();
             var rect = t.rectTransform.rect;
             if (rect.width <= 0 || rect.height <= 0) continue;
             n++;
@@ -171,6 +174,8 @@ public sealed class TextFitTests : WorldTest
                 faults.Add($"{where}: a word is cut across lines (\"{t.GetLine(0)}\" ...) in a box of {rect.width:0}");
             else if (UnderIcon(t) is { } icon)
                 faults.Add($"{where}: runs under {icon}");
+            else if (t.gameObject.GetComponent<BalancedLines>() != null && t.lineCount > 1 && t.text.Contains(' ') && !t.GetLine(t.lineCount - 1).Trim().Contains(' '))
+                faults.Add($"{where}: leaves \"{t.GetLine(t.lineCount - 1).Trim()}\" alone on its last line");
         }
         return n;
     }

@@ -391,6 +391,44 @@ public sealed class CaptionFit : MonoBehaviour
     }
 }
 
+/// <summary>
+/// Narrows a wrapping label as far as it goes without another line or a smaller font, so its lines come out even
+/// and no word is left alone on the last one.
+/// </summary>
+public sealed class BalancedLines : MonoBehaviour
+{
+    public float fullWidth;
+    private string? _balanced;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var t = gameObject.GetComponent<Text>();
+        if (t == null || ReferenceEquals(_balanced, t.text)) return;
+        _balanced = t.text;
+        Balance(t, fullWidth);
+    }
+
+    public static void Balance(Text t, float full)
+    {
+        var rt = t.rectTransform;
+        float height = rt.sizeDelta.y;
+        rt.sizeDelta = new Vector2(full, height);
+        int lines = t.lineCount, size = t.usedFontSize;
+        if (lines < 2) return;
+        float lo = full / lines, hi = full;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) / 2;
+            rt.sizeDelta = new Vector2(mid, height);
+            if (t.lineCount == lines && t.usedFontSize == size && !t.wordCut) hi = mid;
+            else lo = mid;
+        }
+        rt.sizeDelta = new Vector2(MathF.Ceiling(hi) + 1, height);
+    }
+}
+
 /// <summary>Breathes the scale of an object (markers that ask for a tap).</summary>
 public sealed class Pulse : MonoBehaviour
 {
