@@ -45,7 +45,10 @@ public sealed class TextFitTests : WorldTest
         (MonsterLabContext.ViewPath, "SkillsPanel/Hint", "Lab.PickHint"),
         (MapViewContext.ViewPath, "Banner/Text", MapView.ChapterKey),
     }.Concat(Enumerable.Range(2001, 25).Select(k =>
-        (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
+        (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture))))
+        // every monster's name in a cell of the collection
+        .Concat(Enumerable.Range(1000, 25).Select(k =>
+        (MonsterViewContext.ViewPath, "qualityObj5/quality/Monster1/Name", k.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
 
     // half a pixel of rounding on a 1920 x 1080 layout
     private const float Slack = 1f;
