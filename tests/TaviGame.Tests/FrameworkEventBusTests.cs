@@ -164,4 +164,25 @@ public class FrameworkEventBusTests : WorldTest
         Frames(40);
         Assert.Single(_calls);
     }
+
+    [Fact]
+    public void Listeners_coming_and_going_outside_a_post_allocate_nothing_and_keep_order()
+    {
+        // units enable and disable in battle: each adds and removes its listeners
+        TaviEventHandler a = A, b = B;
+        for (int i = 0; i < 300; i++) Bus.AddListener(TaviEventKey.CHARACTER_BORN, a);
+        for (int i = 0; i < 300; i++) Bus.RemoveListener(TaviEventKey.CHARACTER_BORN, a);
+        Bus.AddListener(TaviEventKey.CHARACTER_BORN, b);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            Bus.AddListener(TaviEventKey.CHARACTER_BORN, a);
+            Bus.AddListener(TaviEventKey.CHARACTER_BORN, b);
+            Bus.RemoveListener(TaviEventKey.CHARACTER_BORN, a);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 200; i++) Bus.RemoveListener(TaviEventKey.CHARACTER_BORN, b);
+        Bus.PostNotification(TaviEventKey.CHARACTER_BORN, null, null);
+        Assert.Equal(new[] { "B" }, _calls);
+    }
 }

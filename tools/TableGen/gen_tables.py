@@ -349,24 +349,24 @@ guide = [
     # the hint beside the lab's buying hand; passed over once buying is done
     step("11005", "11002", LAB + "ShopPanel", "ShopPanel", "3002", button=False, hand=False),
     # no mask: the player drags the two monsters into the compose slots while the button is shown
-    step("11002", "11010", LAB + "ComposePanel/Compose_Button", "Compose_Button", "3003", by=260, mask=False),
+    step("11002", "11010", LAB + "ComposePanel/Compose_Button", "Compose_Button", "3003", rot=180, hx=-60, hy=70, bx=-600, by=120, mask=False),
     step("11010", "11003", LAB + "ResultPanel/Result/Confirm", "Confirm", "3004", by=260),
-    step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3019", rot=180, hx=-60, hy=70, by=-230, ended="11001"),
+    step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3019", bx=420, by=-260, ended="11001"),
     step("11004", "11006", HUB + "embattle", "embattle", "3005", ended="-1", jump="11008"),
     step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll/Mask/RollGrid/MonsterUnderLine0", "TheArmyYouHave", "3006"),
-    step("11007", "11008", DEPLOY + "Close", "Close", "3007", rot=180, hx=-60, hy=70, by=-230, ended="11004"),
+    step("11007", "11008", DEPLOY + "Close", "Close", "3007", hx=-40, bx=-520, by=-240, ended="11004"),
     step("11008", "14005", HUB + "OrdinaryBtn", "OrdinaryBtn", "3008", ended="-1", jump="99999"),
     step("14005", "14006", MAP + "DungeonsList/Dungeon0/ActiveButton", "Dungeon0", "3009"),
-    step("14006", "99999", "UIRoot/DungeonInfoView/BG1/BG2/BG3/Confirm", "Confirm", "3010", ended="11008"),
+    step("14006", "99999", "UIRoot/DungeonInfoView/BG1/BG2/BG3/Confirm", "Confirm", "3010", rot=180, hx=-60, hy=70, by=900, ended="11008"),
     # the first win, and the way back
     step("15001", "99999", "UIRoot/WinView/BG/BG/BG/MainMissionPanel/Button_quit", "Button_quit", "3011"),
-    step("16001", "17001", MAP + "Button_close", "Button_close", "3012", rot=180, hx=-60, hy=70, by=-230),
-    step("17001", "17002", HUB + "UpperButtons/signin", "signin", "3013", button=False),
-    step("17002", "17003", HUB + "shop", "shop", "3014", button=False),
-    step("17003", "17004", HUB + "UpperButtons/freeGold", "freeGold", "3015", button=False),
-    step("17004", "17005", HUB + "library", "library", "3016", button=False),
-    step("17005", "17006", HUB + "EndlessBtn", "EndlessBtn", "3017", button=False),
-    step("17006", "99999", HUB + "OrdinaryBtn", "OrdinaryBtn", "3018", button=False),
+    step("16001", "17001", MAP + "Button_close", "Button_close", "3012", hx=-40, bx=-520, by=-240),
+    step("17001", "17002", HUB + "UpperButtons/signin", "signin", "3013", button=False, hx=0, by=-300),
+    step("17002", "17003", HUB + "shop", "shop", "3014", button=False, bx=-560, by=0),
+    step("17003", "17004", HUB + "UpperButtons/freeGold", "freeGold", "3015", button=False, hx=0, by=-300),
+    step("17004", "17005", HUB + "library", "library", "3016", button=False, bx=560, by=0),
+    step("17005", "17006", HUB + "EndlessBtn", "EndlessBtn", "3017", button=False, rot=180, hx=-60, hy=70, bx=-620, by=40),
+    step("17006", "99999", HUB + "OrdinaryBtn", "OrdinaryBtn", "3018", button=False, rot=180, hx=-60, hy=70, bx=-700, by=60),
 ]
 
 profile = [["0", "", "", "1001", "0", 3, 500, 0]]

@@ -23,14 +23,15 @@ public static class BattlePrewarm
         // units of a kind alive at once: the team's and the largest wave's
         var counts = new Dictionary<string, int>();
         var unitsByNpc = new Dictionary<string, int>();
-        Count(team, gd, counts, unitsByNpc);
+        var sampleNpc = new Dictionary<string, NPCData>();
+        Count(team, gd, counts, unitsByNpc, sampleNpc);
         if (stage != null)
         {
             var wave = new Dictionary<string, int>();
             foreach (var ids in new[] { stage.FirstWave, stage.SecondWave, stage.ThirdWave })
             {
                 wave.Clear();
-                Count(ids, gd, wave, unitsByNpc);
+                Count(ids, gd, wave, unitsByNpc, sampleNpc);
                 foreach (var kv in wave) counts[kv.Key] = counts.GetValueOrDefault(kv.Key) + kv.Value;
             }
         }
@@ -46,6 +47,7 @@ public static class BattlePrewarm
         {
             string pool = CombatTemplates.CharacterPrefix + kv.Key;
             Fill(rm, pool, kv.Value + PoolReserve, typeof(Character));
+            if (sampleNpc.TryGetValue(kv.Key, out var npc)) RehearseUnits(rm, pool, npc);
         }
         foreach (var kv in users)
             if (KitData.Attack(kv.Key) is { } a) WarmAttack(rm, a, kv.Value);
@@ -55,7 +57,8 @@ public static class BattlePrewarm
         Fill(rm, HUDTextPlus.PoolPath, Numbers, typeof(HUDTextPlus));
     }
 
-    private static void Count(IEnumerable<string> ids, GameData gd, Dictionary<string, int> byResource, Dictionary<string, int> byNpc)
+    private static void Count(IEnumerable<string> ids, GameData gd, Dictionary<string, int> byResource, Dictionary<string, int> byNpc,
+        Dictionary<string, NPCData> sample)
     {
         int k = 0;
         foreach (var id in ids)
@@ -64,7 +67,23 @@ public static class BattlePrewarm
             if (!gd.nPCDataDictionary.TryGetValue(id, out var npc) || !gd.monsterDataDictionary.TryGetValue(npc.characterId, out var md)) continue;
             byResource[md.resourceFileName] = byResource.GetValueOrDefault(md.resourceFileName) + 1;
             byNpc[id] = byNpc.GetValueOrDefault(id) + 1;
+            sample.TryAdd(md.resourceFileName, npc);
         }
+    }
+
+    // a unit's first birth and first return to its pool build its parts, movements and physics body; units that
+    // lived once before the fight come back from the pool as cheaply as the ones that died in it
+    private static void RehearseUnits(ResourceManager rm, string pool, NPCData npc)
+    {
+        if (!rm.poolDict.TryGetValue(pool, out var p)) return;
+        var cd = GameDataUtil.NPCData2CharacterData(npc);
+        p.Rehearse(po =>
+        {
+            if (po is not Monster m) return;
+            SideMarker.Attach(m, TeamType.Opponent);
+            m.Init(TeamType.Opponent, cd, CharacterState.GROUND);
+            m.ReturnToPool();
+        });
     }
 
     private static void WarmAttack(ResourceManager rm, AttackData a, int units)

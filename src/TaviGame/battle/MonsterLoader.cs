@@ -37,6 +37,10 @@ public class MonsterLoader : MonoBehaviour
 
     private TaviEventHandler? deadHandler;
     private bool subscribed;
+    // what a spawn would otherwise build in the frame a wave comes: each kind's data, pool name and unit names
+    private readonly Dictionary<NPCData, CharacterData> characterDataOf = new();
+    private static readonly Dictionary<string, string> poolNameOf = new();
+    private readonly Dictionary<(bool player, string species, int number), string> unitNames = new();
     // set once the win or fail routine has started: later deaths (a last trade of blows, a shot still
     // in flight) must not announce a second outcome or bring on another wave
     private bool outcomeDecided;
@@ -95,7 +99,11 @@ public class MonsterLoader : MonoBehaviour
         }
         BuildWaves();
         // everything the battle will show is built now, not in its frames
-        if (Mode != GameMode.Endless) BattlePrewarm.Warm(playerMonsterList, stage);
+        if (Mode != GameMode.Endless)
+        {
+            BattlePrewarm.Warm(playerMonsterList, stage);
+            PlanSpawns();
+        }
 
         CreateEnemyMonster();
         CreatePlayerMonster();
@@ -142,6 +150,49 @@ public class MonsterLoader : MonoBehaviour
 
     private static StageData? Stage(string id) =>
         GameData.Instance != null && GameData.Instance.stageDataDictionary.TryGetValue(id, out var s) ? s : null;
+
+    // walks the spawns of a main battle in their order (first group, team, later groups) as SpawnGroup will
+    private void PlanSpawns()
+    {
+        var gd = GameData.Instance;
+        if (gd == null) return;
+        int n = totalCount;
+        void Plan(List<string> ids, bool player)
+        {
+            for (int k = 0; k < ids.Count && k < SlotCount; k++)
+            {
+                if (!gd.nPCDataDictionary.TryGetValue(ids[k], out var npc) || !gd.monsterDataDictionary.ContainsKey(npc.characterId)) continue;
+                var cd = CharacterDataOf(npc);
+                PoolNameOf(cd.monsterData);
+                UnitName(player, cd.monsterData.name, ++n);
+            }
+        }
+        int w = 0;
+        foreach (var kv in enemyDictionary)
+        {
+            Plan(kv.Value, false);
+            if (w++ == 0) Plan(playerMonsterList, true);
+        }
+    }
+
+    private CharacterData CharacterDataOf(NPCData npc)
+    {
+        if (!characterDataOf.TryGetValue(npc, out var cd)) characterDataOf[npc] = cd = GameDataUtil.NPCData2CharacterData(npc);
+        return cd;
+    }
+
+    private static string PoolNameOf(MonsterData md)
+    {
+        if (!poolNameOf.TryGetValue(md.resourceFileName, out var name)) poolNameOf[md.resourceFileName] = name = CombatTemplates.CharacterPrefix + md.resourceFileName;
+        return name;
+    }
+
+    private string UnitName(bool player, string species, int number)
+    {
+        if (!unitNames.TryGetValue((player, species, number), out var name))
+            unitNames[(player, species, number)] = name = (player ? "Player" : "Enemy") + species + " - No." + number.ToString(CultureInfo.InvariantCulture);
+        return name;
+    }
 
     public void CreatePlayerMonster()
     {
@@ -210,7 +261,7 @@ public class MonsterLoader : MonoBehaviour
             if (side == TeamType.Player) playerMonstersTotalBlood += npc.hp;
             else opponentMonstersTotalBlood += npc.hp;
             if (npc.hp > maxHp) maxHp = npc.hp;
-            characterData = GameDataUtil.NPCData2CharacterData(npc);
+            characterData = CharacterDataOf(npc);
             CreateOneCharacter(characterData, side, slots[k], LineOfSlot(k));
         }
         // the texts of every hit and heal these units can take, built now rather than mid-fight
@@ -220,7 +271,7 @@ public class MonsterLoader : MonoBehaviour
     public Character? CreateOneCharacter(CharacterData cd, TeamType teamType, Vector3 bornPosition, int layer)
     {
         var md = cd.monsterData;
-        var go = ResourceManager.Instance.GetObjectFromPool(CombatTemplates.CharacterPrefix + md.resourceFileName, true, 4, typeof(Character), false);
+        var go = ResourceManager.Instance.GetObjectFromPool(PoolNameOf(md), true, 4, typeof(Character), false);
         if (go == null)
         {
             Debugx.LogError("角色预设体不存在: " + md.resourceFileName);
@@ -236,7 +287,7 @@ public class MonsterLoader : MonoBehaviour
         }
         unit.currLayerMask = layer;
         unit.BornPosition = go.transform.position;
-        go.name = (teamType == TeamType.Player ? "Player" : "Enemy") + md.name + " - No." + (totalCount + 1).ToString(CultureInfo.InvariantCulture);
+        go.name = UnitName(teamType == TeamType.Player, md.name, totalCount + 1);
         go.layer = layer;
         unit.FacingDirection = teamType == TeamType.Player ? 1 : -1;
         SideMarker.Attach(unit, teamType);

@@ -182,6 +182,10 @@ public class Monster : Character
             _ => IdleMovement,
         };
         ChangeSortingOrder();
+        // where the unit stands now, not where it stood when it was first made or last died
+        if (frontPoint != null) frontPointPosition = frontPoint.position;
+        if (backPoint != null) backPointPosition = backPoint.position;
+        if (aimPoint != null) aimPointPosition = aimPoint.position;
         hasInitOnce = true;
         OnBorn();
     }

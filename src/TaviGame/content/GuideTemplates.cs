@@ -64,10 +64,30 @@ public static class GuideTemplates
         var conv = UIBuilder.CreateRect("Converstation", rt, new Vector2(0, 230), new Vector2(720, 260));
         OwnOrder(conv.gameObject, 20, hits: false);
         var bubble = Skin("Bubble", conv, new Vector2(60, 0), new Vector2(640, 240), "Bubble", new Color(1f, 0.98f, 0.9f));
-        var portrait = UIBuilder.CreateRect("Image", conv, new Vector2(-320, -30), new Vector2(200, 200));
-        var icon = Resources.Load<Sprite>("Texture/MonsterIcon/" + GuideMonster);
-        var face = UIBuilder.CreateImage("Portrait", portrait, Vector2.zero, new Vector2(190, 190), Color.white, icon);
-        face.raycastTarget = false;
+        // the guide's monster sits in a round badge on the bubble's edge, so it never reads as one of the scene's monsters
+        var portrait = UIBuilder.CreateRect("Image", conv, new Vector2(-300, 30), new Vector2(190, 190));
+        Skin("Badge", portrait, Vector2.zero, new Vector2(190, 190), "ButtonRound_Blue", new Color(0.3f, 0.55f, 0.9f));
+        var data = Resources.Load<SkeletonData>("Skeleton/Monster/" + GuideMonster);
+        if (data != null && data.FindAnimation("Idle") != null)
+        {
+            var body = new GameObject("Skeleton");
+            body.transform.SetParent(portrait, false);
+            float h = MathF.Max(0.1f, data.Height);
+            float k = 120f / h;
+            body.transform.localScale = new Vector3(k, k, 1);
+            body.transform.localPosition = new Vector3(0, -55, 0);
+            var sa = body.AddComponent<SkeletonAnimation>();
+            sa.sortingLayerName = GuideView_.GuideLayer;
+            sa.sortingOrder = 25;
+            sa.skeletonData = data;
+            sa.startingAnimation = "Idle";
+        }
+        else
+        {
+            var icon = Resources.Load<Sprite>("Texture/MonsterIcon/" + GuideMonster);
+            var face = UIBuilder.CreateImage("Portrait", portrait, Vector2.zero, new Vector2(150, 150), Color.white, icon);
+            face.raycastTarget = false;
+        }
         var text = UIBuilder.CreateText("Text", conv, new Vector2(80, 4), new Vector2(540, 200), "", 34, TextAnchor.MiddleLeft);
         text.color = DarkText;
         text.raycastTarget = false;

@@ -73,6 +73,28 @@ public sealed class Pool
         }
     }
 
+    /// <summary>
+    /// Takes every idle object out as a fight would, lets <paramref name="life"/> play one life on it, and puts it
+    /// back parked, as one that died and returned: whatever its first life and first return build is built now.
+    /// The pool keeps its order and size.
+    /// </summary>
+    public void Rehearse(Action<PoolObject> life)
+    {
+        var idle = availableObjStack.ToArray();
+        availableObjStack.Clear();
+        for (int i = idle.Length - 1; i >= 0; i--)
+        {
+            var po = idle[i];
+            if (EngineObject.IsNull(po)) continue;
+            objectsInUse++;
+            po.isPooled = false;
+            po.gameObject.parked = false;
+            if (!po.gameObject.activeSelf) po.gameObject.SetActive(true);
+            life(po);
+            if (!po.isPooled) ReturnObjectToPool(po, true);
+        }
+    }
+
     // attaching a type that is not a concrete PoolObject would throw in the middle of building the pool
     private static Type UsablePoolObjectType(Type? requested, string poolName)
     {

@@ -63,13 +63,20 @@ public class IapEventArgs : EventArgs
 
 /// <summary>
 /// The process-wide bus of named events. Only configured names are accepted.
-/// Lists are copied on change, so a post walks the list in force when it began and allocates nothing.
+/// A post walks the listeners in force when it began; adding or removing while no post of that name runs changes
+/// the list in place, so units enabled and disabled in battle allocate nothing (only a change during a post copies).
 /// </summary>
 public sealed class TaviEventManager : Singleton<TaviEventManager>
 {
-    private static readonly TaviEventHandler[] NoHandlers = Array.Empty<TaviEventHandler>();
+    private sealed class Listeners
+    {
+        public TaviEventHandler[] items = new TaviEventHandler[8];
+        public int count;
+        // posts of this name running now: while any does, a change copies the list instead of changing it under them
+        public int posting;
+    }
 
-    public readonly Dictionary<string, TaviEventHandler[]> taviEventDictionary = new();
+    private readonly Dictionary<string, Listeners> taviEventDictionary = new();
     public readonly HashSet<string> eventKeyHashSet = new();
 
     private TaviEventManager()
@@ -89,32 +96,41 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
     public void AddListener(string eventName, TaviEventHandler callback)
     {
         if (!Configured(eventName) || callback == null) return;
-        if (taviEventDictionary.TryGetValue(eventName, out var list))
+        if (!taviEventDictionary.TryGetValue(eventName, out var l))
         {
-            var n = new TaviEventHandler[list.Length + 1];
-            Array.Copy(list, n, list.Length);
-            n[list.Length] = callback;
-            taviEventDictionary[eventName] = n;
+            l = new Listeners();
+            taviEventDictionary[eventName] = l;
         }
-        else taviEventDictionary[eventName] = new[] { callback };
+        if (l.posting > 0 || l.count == l.items.Length)
+        {
+            var n = new TaviEventHandler[l.count == l.items.Length ? l.items.Length * 2 : l.items.Length];
+            Array.Copy(l.items, n, l.count);
+            l.items = n;
+        }
+        l.items[l.count++] = callback;
     }
 
     public void RemoveListener(string eventName, TaviEventHandler callback)
     {
         if (!Configured(eventName)) return;
-        if (!taviEventDictionary.TryGetValue(eventName, out var list))
+        if (!taviEventDictionary.TryGetValue(eventName, out var l))
         {
             Debugx.LogWarning("移除时间回调失败，字典中无此类型事件");
             return;
         }
-        for (int i = list.Length - 1; i >= 0; i--)
+        for (int i = l.count - 1; i >= 0; i--)
         {
-            if (!list[i].Equals(callback)) continue;
-            if (list.Length == 1) { taviEventDictionary[eventName] = NoHandlers; return; }
-            var n = new TaviEventHandler[list.Length - 1];
-            Array.Copy(list, 0, n, 0, i);
-            Array.Copy(list, i + 1, n, i, list.Length - i - 1);
-            taviEventDictionary[eventName] = n;
+            if (!l.items[i].Equals(callback)) continue;
+            var target = l.items;
+            if (l.posting > 0)
+            {
+                target = new TaviEventHandler[l.items.Length];
+                Array.Copy(l.items, target, i);
+            }
+            Array.Copy(l.items, i + 1, target, i, l.count - i - 1);
+            l.count--;
+            target[l.count] = null!;
+            l.items = target;
             return;
         }
     }
@@ -128,9 +144,16 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
     public void PostNotification(string eventName, object? sender, EventArgs? args)
     {
         if (!Configured(eventName)) return;
-        if (taviEventDictionary.TryGetValue(eventName, out var list) && list.Length > 0)
+        if (taviEventDictionary.TryGetValue(eventName, out var l) && l.count > 0)
         {
-            for (int i = 0; i < list.Length; i++) list[i](sender, args);
+            var list = l.items;
+            int n = l.count;
+            l.posting++;
+            try
+            {
+                for (int i = 0; i < n; i++) list[i](sender, args);
+            }
+            finally { l.posting--; }
             return;
         }
         // events without listeners are posted during battles; release builds skip building the line
@@ -160,5 +183,5 @@ public sealed class TaviEventManager : Singleton<TaviEventManager>
 
     /// <summary>Number of callbacks registered for a name (0 when none).</summary>
     public int ListenerCount(string eventName) =>
-        eventName != null && taviEventDictionary.TryGetValue(eventName, out var l) ? l.Length : 0;
+        eventName != null && taviEventDictionary.TryGetValue(eventName, out var l) ? l.count : 0;
 }

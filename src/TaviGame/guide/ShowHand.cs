@@ -30,6 +30,9 @@ public class ShowHand : MonoBehaviour, ILabHand
     /// <summary>The lab view whose buttons the hand gives back when its buying demonstration is over.</summary>
     public Transform? labRoot;
 
+    // the lab starts a hand's movement before the hand's first frame
+    private Transform? Lab => labRoot ??= MonsterLabView.Instance != null ? MonsterLabView.Instance.transform : transform.parent;
+
     /// <summary>How many demonstration movements have finished (tests watch it).</summary>
     public int MovesCompleted { get; private set; }
     /// <summary>How many movements have started; with the current movement's ends, what a scripted player copies.</summary>
@@ -93,11 +96,22 @@ public class ShowHand : MonoBehaviour, ILabHand
     /// <summary>Where the lab's points are taken from, in the order the lab passes them.</summary>
     public static readonly string[] PointPaths = { "ShopPanel/14", "ShopPanel/15", "OwnedMonsterPanel/MonsterPanel/0/MonsterIcon", "OwnedMonsterPanel/MonsterPanel/1/MonsterIcon" };
 
+    /// <summary>The elements the lab's fixed points stand for: its first two owned slots and its two compose slots.</summary>
+    public static readonly string[] FixedPointPaths = { "OwnedMonsterPanel/MonsterPanel/0", "OwnedMonsterPanel/MonsterPanel/1", "ComposePanel/12", "ComposePanel/13" };
+
     // the lab slides in as it opens, so a point is read again from its element where the lab has it
     private Vector3 Point(int i)
     {
-        if (labRoot != null && i < PointPaths.Length && labRoot.Find(PointPaths[i]) is { } t) return t.position;
+        if (Lab != null && i < PointPaths.Length && Lab.Find(PointPaths[i]) is { } t) return t.position;
         return i < PointsList.Count ? PointsList[i] : Vector3.zero;
+    }
+
+    // the fixed points land on the lab's slots at its own shape; at other window shapes the lab is scaled as a whole,
+    // so the slot itself is asked where it is
+    private Vector3 Fixed(int slot, Vector3 point)
+    {
+        if (Lab != null && Lab.Find(FixedPointPaths[slot]) is { } t) return t.position;
+        return point;
     }
 
     private void Move(Vector3 from, Vector3 to, Action then)
@@ -119,8 +133,8 @@ public class ShowHand : MonoBehaviour, ILabHand
 
     public void Tweening()
     {
-        if (OwnMonsterList.Count == 0) Move(Point(0), OwnedFirst, Tweening);
-        else Move(Point(1), OwnedSecond, Tweening);
+        if (OwnMonsterList.Count == 0) Move(Point(0), Fixed(0, OwnedFirst), Tweening);
+        else Move(Point(1), Fixed(1, OwnedSecond), Tweening);
     }
 
     private void OnGoldRefresh(object? sender, EventArgs? args)
@@ -140,7 +154,7 @@ public class ShowHand : MonoBehaviour, ILabHand
         tween = null;
         if (OwnMonsterList.Count < 2)
         {
-            Move(Point(1), OwnedSecond, () => { transform.position = Point(1); Tweening(); });
+            Move(Point(1), Fixed(1, OwnedSecond), () => { transform.position = Point(1); Tweening(); });
             yield break;
         }
         Destroy(gameObject);
@@ -167,8 +181,8 @@ public class ShowHand : MonoBehaviour, ILabHand
         tween = null;
         switch (count)
         {
-            case 0: Move(OwnedFirst, ComposeLeft, () => { count++; ShowCompound(); }); break;
-            case 1: Move(OwnedSecond, ComposeRight, () => { count++; ShowCompound(); }); break;
+            case 0: Move(Fixed(0, OwnedFirst), Fixed(2, ComposeLeft), () => { count++; ShowCompound(); }); break;
+            case 1: Move(Fixed(1, OwnedSecond), Fixed(3, ComposeRight), () => { count++; ShowCompound(); }); break;
             default:
                 PlayerPrefs.SetInt(CompoundOverKey, 1);
                 Destroy(gameObject);
