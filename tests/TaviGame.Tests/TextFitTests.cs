@@ -43,6 +43,7 @@ public sealed class TextFitTests : WorldTest
         (HomeSceneMainMenuContext.ViewPath, "EndlessBtn/Info", "9005"),
         (MapViewContext.ViewPath, MapView.ChapterTemplatePath + "/Text", MapView.ChapterKey),
         (MonsterLabContext.ViewPath, "SkillsPanel/Hint", "Lab.PickHint"),
+        (MonsterLabContext.ViewPath, "ComposePanel/Hint", "Lab.DragHint"),
         (MapViewContext.ViewPath, "Banner/Text", MapView.ChapterKey),
     }.Concat(Enumerable.Range(2001, 25).Select(k =>
         (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture))))

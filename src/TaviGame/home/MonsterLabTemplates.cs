@@ -210,7 +210,8 @@ public static class MonsterLabTemplates
 
         Slot("Box_1", panel, LeftComposePoint, 150, "Frame0");
         Slot("Box_2", panel, RightComposePoint, 150, "Frame0");
-        LabArt.Label("Hint", panel, new Vector2(ComposeMiddle, 40), new Vector2(560, 80), "Drag two monsters of the same tier here", 30, new Color(0.8f, 0.9f, 1f), 2f);
+        LabArt.Label("Hint", panel, new Vector2(ComposeMiddle, 40), new Vector2(560, 80), "Drag two monsters of the same tier here", 30, new Color(0.8f, 0.9f, 1f), 2f)
+            .gameObject.AddComponent<BalancedLines>().fullWidth = 560;
         var btn = LabArt.Btn("Compose_Button", panel, new Vector2(ComposeMiddle, -290), new Vector2(360, 120), "Button_Green", "Compose", 46);
         btn.interactable = false;
     }
