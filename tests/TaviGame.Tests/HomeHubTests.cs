@@ -83,7 +83,7 @@ public class HomeHubTests : HomeSceneTest
         Tap("embattle");
         WaitForTop<DeployViewContext>();
         Assert.Single(DeployView.Instance!.listItems);
-        Assert.True(LogCount("无法生成出战条目: 999") >= 1);
+        Assert.True(LogCount("Cannot make a team entry for 999") >= 1);
         Tap("DeployView/Close");
         var save = ReadSave();
         Assert.Equal("abc01,99901,10001", save.BattleMonster);

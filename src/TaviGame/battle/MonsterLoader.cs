@@ -90,7 +90,7 @@ public class MonsterLoader : MonoBehaviour
 
         playerMonsterList.AddRange(FightSceneTestOptions.BattleTeam());
         var stage = Stage(currentStageId);
-        if (stage == null) Debugx.LogError("关卡不存在: " + currentStageId);
+        if (stage == null) Debugx.LogError("Stage missing: " + currentStageId);
         else
         {
             enemyMonsterList1.AddRange(stage.FirstWave);
@@ -211,7 +211,7 @@ public class MonsterLoader : MonoBehaviour
             var stage = Stage(Id(nextStageId));
             if (stage == null)
             {
-                Debugx.LogError("无尽模式关卡不存在: " + Id(nextStageId));
+                Debugx.LogError("Endless stage missing: " + Id(nextStageId));
                 return;
             }
             enemyMonsterList1.Clear();
@@ -255,7 +255,7 @@ public class MonsterLoader : MonoBehaviour
         {
             if (!gd.nPCDataDictionary.TryGetValue(ids[k], out var npc) || !gd.monsterDataDictionary.ContainsKey(npc.characterId))
             {
-                Debugx.LogError("NPC 不存在: " + ids[k]);
+                Debugx.LogError("NPC missing: " + ids[k]);
                 continue;
             }
             if (side == TeamType.Player) playerMonstersTotalBlood += npc.hp;
@@ -274,7 +274,7 @@ public class MonsterLoader : MonoBehaviour
         var go = ResourceManager.Instance.GetObjectFromPool(PoolNameOf(md), true, 4, typeof(Character), false);
         if (go == null)
         {
-            Debugx.LogError("角色预设体不存在: " + md.resourceFileName);
+            Debugx.LogError("Unit template missing: " + md.resourceFileName);
             return null;
         }
         go.SetActive(true);
@@ -282,7 +282,7 @@ public class MonsterLoader : MonoBehaviour
         var unit = go.GetComponent<Monster>();
         if (unit == null)
         {
-            Debugx.LogError("角色预设体没有角色组件: " + md.resourceFileName);
+            Debugx.LogError("Unit template has no Character component: " + md.resourceFileName);
             return null;
         }
         unit.currLayerMask = layer;

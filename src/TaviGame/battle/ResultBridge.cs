@@ -36,7 +36,7 @@ public static class ResultBridge
     public static void BindWatchAds(GameObject button, string localizationKey, Action successEvent)
     {
         if (WatchAdsBinder != null) { WatchAdsBinder(button, localizationKey, successEvent); return; }
-        Debugx.LogWarning("广告服务未接入");
+        Debugx.LogWarning("No advertising service attached");
     }
 }
 

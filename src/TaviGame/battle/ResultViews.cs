@@ -20,7 +20,7 @@ internal static class ViewParts
     public static Button? Button(Transform root, string path)
     {
         var t = root.Find(path);
-        if (t == null) { Debugx.LogError("界面元素不存在: " + path); return null; }
+        if (t == null) { Debugx.LogError("View element missing: " + path); return null; }
         return t.gameObject.GetComponent<Button>();
     }
 
@@ -179,7 +179,7 @@ public class WinView : BaseView
         if (profile == null) return;
         if (!int.TryParse(profile.GameLevel, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
         {
-            Debugx.LogError("GameLevel 不是数字: " + profile.GameLevel);
+            Debugx.LogError("GameLevel is not a number: " + profile.GameLevel);
             return;
         }
         if (level != PlayerPrefs.GetInt(ReturnTypes.CurrentFightStageID))
@@ -190,7 +190,7 @@ public class WinView : BaseView
         var stage = ViewParts.Stage(profile.GameLevel);
         if (stage == null)
         {
-            Debugx.LogError("关卡不存在: " + profile.GameLevel);
+            Debugx.LogError("Stage missing: " + profile.GameLevel);
             return;
         }
         if (stage.NextLevel == "-1")
@@ -299,7 +299,7 @@ public class PauseView : BaseView
     public override void InitOnce(BaseContext context)
     {
         var box = transform.Find(BoxPath);
-        if (box == null) { Debugx.LogError("界面元素不存在: " + BoxPath); return; }
+        if (box == null) { Debugx.LogError("View element missing: " + BoxPath); return; }
         buttonMusic = ViewParts.Button(box, "Button_music");
         musicText = ViewParts.Text(box, "Button_music/Text");
         musicOn = box.Find("Button_music/musicOn")?.gameObject;

@@ -157,7 +157,7 @@ public class DeployView : BaseView
             var data = Data(id);
             if (proMonsterType1 == null || proMonsterType2 == null || data == null)
             {
-                Debugx.LogError("无法生成出战条目: " + id);
+                Debugx.LogError("Cannot make a team entry for " + id);
                 continue;
             }
             var under = Instantiate(proMonsterType1, proMonsterType1.transform.parent, false).GetComponent<MonsterDeployItem>()!;

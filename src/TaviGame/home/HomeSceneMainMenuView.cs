@@ -188,14 +188,14 @@ public class HomeSceneMainMenuView : BaseView
             var entry = team[i];
             if (entry.Length < 3 || !int.TryParse(entry.AsSpan(0, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
             {
-                Debugx.LogWarning("队伍条目无效: " + entry);
+                Debugx.LogWarning("Invalid team entry: " + entry);
                 continue;
             }
             var pos = StandPosition(i);
             if (pos == null)
             {
                 // more team entries than stand positions: nowhere to stand
-                Debugx.LogWarning("没有站位: " + i);
+                Debugx.LogWarning("No stand position for team entry " + i);
                 continue;
             }
             var model = CreateModel(id, monsterModel.transform, 1.2f);
@@ -218,7 +218,7 @@ public class HomeSceneMainMenuView : BaseView
         var template = HomeUi.ModelTemplate(id);
         if (template == null)
         {
-            Debugx.LogError("怪物模型不存在: " + id.ToString(CultureInfo.InvariantCulture));
+            Debugx.LogError("Monster model missing: " + id.ToString(CultureInfo.InvariantCulture));
             return null;
         }
         var model = EngineObject.Instantiate(template, parent, false);

@@ -165,7 +165,7 @@ public static class HomeUi
     public static Button? FindButton(Transform root, string path)
     {
         var t = root.Find(path);
-        if (t == null) { Debugx.LogError("界面元素不存在: " + path); return null; }
+        if (t == null) { Debugx.LogError("View element missing: " + path); return null; }
         return t.gameObject.GetComponent<Button>();
     }
 

@@ -184,7 +184,7 @@ public sealed class UIMonsterModel : Graphic
     public static UIMonsterModel? Create(int id, Transform parent, Vector3 worldPosition, float pixelsPerUnit, string name = "MonsterModel")
     {
         var data = Resources.Load<SkeletonData>("Skeleton/Monster/" + LabArt.Id(id));
-        if (data == null) { Debugx.LogWarning("没有怪物模型: " + id); return null; }
+        if (data == null) { Debugx.LogWarning("No monster model for " + id); return null; }
         var rt = UIBuilder.CreateRect(name, parent, Vector2.zero, new Vector2(2f * pixelsPerUnit, 2f * pixelsPerUnit), pivot: new Vector2(0.5f, 0f));
         rt.position = worldPosition;
         var m = rt.gameObject.AddComponent<UIMonsterModel>();

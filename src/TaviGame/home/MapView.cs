@@ -180,7 +180,7 @@ public class MapView : BaseView
             var layout = maps[m];
             for (int i = 0; i < layout.childCount && i < dungeonList.Count; i++) dungeonList[i].transform.position = layout.GetChild(i).position;
         }
-        else Debugx.LogError("地图布局不存在: " + chapter.map);
+        else Debugx.LogError("Map layout missing: " + chapter.map);
         if (backGround != null)
         {
             var bg = HomeUi.CollectionSprite(BackgroundCollection, m);

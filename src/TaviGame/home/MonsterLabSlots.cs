@@ -305,7 +305,7 @@ public sealed class DragBagItemPool : MonoBehaviour
         for (int i = 0; i < found.Length; i++)
         {
             var t = found[i];
-            if (t == null) { Debugx.LogError("实验室缺少格子: " + i); continue; }
+            if (t == null) { Debugx.LogError("Lab slot missing: " + i); continue; }
             var slot = t.gameObject.GetComponent<BagItem>() ?? t.gameObject.AddComponent<BagItem>();
             slot.bagIndex = i;
             slot.gameObject.name = i.ToString(CultureInfo.InvariantCulture);
@@ -564,7 +564,7 @@ public sealed class DragMonsterPool : MonoBehaviour
         else
         {
             var prefab = pool.monsterDragPrefab ?? Resources.Load<GameObject>(DragItemPath);
-            if (prefab == null) { Debugx.LogError("拖拽预设体为空"); return null; }
+            if (prefab == null) { Debugx.LogError("The drag icon template is missing"); return null; }
             var go = Instantiate(prefab, pool.transform);
             go.SetActive(true);
             var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();

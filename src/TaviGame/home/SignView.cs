@@ -65,7 +65,7 @@ public class SignView : BaseView
         {
             var t = transform.Find("box/Days/day" + d.ToString(CultureInfo.InvariantCulture));
             var b = t?.gameObject.GetComponent<Button>();
-            if (t == null || b == null) { Debugx.LogError("界面元素不存在: day" + d); continue; }
+            if (t == null || b == null) { Debugx.LogError("View element missing: day" + d); continue; }
             btns_daies.Add(b);
             tras.Add(t.Find("mask" + d.ToString(CultureInfo.InvariantCulture))!.gameObject);
             yellows.Add(t.Find("yellow" + d.ToString(CultureInfo.InvariantCulture))!.gameObject);
@@ -185,7 +185,7 @@ public class SignView : BaseView
         timer.Refresh();
         if (PlayerPrefs.GetInt(KeyDailyGiftEnd, 0) == 1 || (timer.ContinuePeriods != -1 && !timer.IsReady))
         {
-            Debugx.Log("签到时间未到");
+            Debugx.Log("The sign-in gift is not ready yet");
             return;
         }
         ViewParts.PlayTone("UI_Click");

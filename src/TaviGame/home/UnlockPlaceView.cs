@@ -27,7 +27,7 @@ public class UnlockPlaceView : BaseView
         btn_GoldPay = HomeUi.FindButton(transform, GoldPath);
         quitButton = HomeUi.FindButton(transform, ClosePath);
         var row = PriceRow(HomeUi.Profile?.BattlePlacesCount ?? 0);
-        if (row == null) Debugx.LogError("没有战斗位价格: " + (HomeUi.Profile?.BattlePlacesCount ?? 0).ToString(CultureInfo.InvariantCulture));
+        if (row == null) Debugx.LogError("No price row for battle place " + (HomeUi.Profile?.BattlePlacesCount ?? 0).ToString(CultureInfo.InvariantCulture));
         Success = () => DeployView.Instance?.UnlockBattlePlaceSuccess();
         // a place with no price row cannot be bought: both buttons stay off
         (btn_GoldPay?.gameObject.GetComponent<ButtonCoin>() ?? btn_GoldPay?.gameObject.AddComponent<ButtonCoin>())?.Init(row, Paid, row == null);

@@ -26,7 +26,7 @@ public class AdsRewardView : BaseView
             confirmButton = confirm.gameObject.GetComponent<AdsButton>() ?? confirm.gameObject.AddComponent<AdsButton>();
             confirmButton.Init(Watched);
         }
-        else Debugx.LogError("界面元素不存在: " + ConfirmPath);
+        else Debugx.LogError("View element missing: " + ConfirmPath);
         cancelButton = ViewParts.Button(transform, CancelPath);
         ViewParts.OnClick(cancelButton, Cancel);
         coinsText = ViewParts.Text(transform, "bg/Reward/Count");
