@@ -153,8 +153,25 @@ public class ServicesAdsTests : ServicesWorldTest
         button.onClick.Invoke();
         Seconds(1.2f);
         Assert.Equal((coins + 2 * 100, ads + 1), (Saved().Coins, Saved().Ads));
+        // the battle waits behind the advertisement: the player closes it onto the doubled victory
+        Assert.NotEqual("HomeScene", SMSceneManager.Instance.CurrentScene);
+        var ad = Ads.Overlay!;
+        Assert.True(ad.RewardEarned);
+        ad.Skip();
+        Frames(2);
+        Assert.False(Ads.IsShowing);
+        Assert.Same(win, ViewOf(WinViewContext.ViewPath));
+        Assert.Equal("+200", win.goldText!.text);
+        Assert.False(button.gameObject.activeSelf);
+        Assert.NotEqual("HomeScene", SMSceneManager.Instance.CurrentScene);
+        Press(win, "BG/BG/BG/MainMissionPanel/Button_quit");
+        Press(win, WinView.ClosePath);
         Assert.Equal("HomeScene", SMSceneManager.Instance.CurrentScene);
+        Assert.Equal((coins + 2 * 100, ads + 1), (Player.Coins, Player.Ads));
     }
+
+    private static WinView? ViewOf(string path) =>
+        UIManager.Instance.UIDict.TryGetValue(path, out var go) && go != null ? go.GetComponent<WinView>() : null;
 
     [Fact]
     public void The_battle_asks_for_its_interstitial_through_the_services()

@@ -76,8 +76,9 @@ public class WinView : BaseView
     public Text? bestText;
     private TaviEventHandler? goldHandler;
 
-    /// <summary>Set once the player has taken the reward; later taps (before the scene goes) pay nothing more.</summary>
+    /// <summary>Set once the reward is paid (plain or doubled); later taps pay nothing more.</summary>
     public bool rewardTaken;
+    private bool _leaving;
 
     public override void InitOnce(BaseContext context)
     {
@@ -204,8 +205,8 @@ public class WinView : BaseView
 
     public void Quit()
     {
-        if (rewardTaken) return;
-        rewardTaken = true;
+        if (_leaving) return;
+        _leaving = true;
         ViewParts.PlayTone("UI_Click");
         if (ViewParts.Mode == GameMode.Endless)
         {
@@ -214,22 +215,33 @@ public class WinView : BaseView
         }
         else
         {
-            PlayerPrefs.SetString(ReturnTypes.Key, ReturnTypes.Normal);
-            var profile = ViewParts.Profile;
-            if (profile != null) profile.Coins += CoinReward;
+            // a doubled reward has kept the return type chosen before the battle
+            if (!rewardTaken) PlayerPrefs.SetString(ReturnTypes.Key, ReturnTypes.Normal);
+            PayReward(CoinReward);
         }
         ViewParts.LoadScene("HomeScene");
     }
 
-    /// <summary>After a completed rewarded advertisement: twice the reward instead of the plain one.</summary>
+    /// <summary>
+    /// After a completed rewarded advertisement: twice the reward instead of the plain one. The view stays, showing the
+    /// doubled amount, so the player closes the advertisement onto it and leaves with Collect or Close.
+    /// </summary>
     public void DoubleReward()
+    {
+        if (rewardTaken || _leaving) return;
+        PayReward(2 * CoinReward);
+        if (goldText != null) goldText.text = "+" + (2 * CoinReward).ToString(CultureInfo.InvariantCulture);
+        buttonDouble?.gameObject.SetActive(false);
+        // Collect is left alone: it moves to the middle
+        if (buttonQuit != null && buttonQuit.transform is RectTransform quit) quit.anchoredPosition = new Vector2(0, quit.anchoredPosition.y);
+    }
+
+    private void PayReward(int coins)
     {
         if (rewardTaken) return;
         rewardTaken = true;
-        ViewParts.PlayTone("UI_Click");
         var profile = ViewParts.Profile;
-        if (profile != null) profile.Coins += 2 * CoinReward;
-        ViewParts.LoadScene("HomeScene");
+        if (profile != null) profile.Coins += coins;
     }
 }
 

@@ -102,11 +102,22 @@ public static class FightSceneViewTemplate
         for (int k = 0; k < LayerCopies; k++)
         {
             float x = (k - LayerCopies / 2) * 1920f;
+            // the sky has a sun: beside it the sky carries on as its own edge, stretched, rather than a second sun
+            var copy = centre && k != LayerCopies / 2 && sprite != null ? EdgeColumn(sprite, k < LayerCopies / 2) : sprite;
             var img = UIBuilder.CreateImage(k == LayerCopies / 2 ? part : part + k.ToString(System.Globalization.CultureInfo.InvariantCulture), map,
-                new Vector2(x, centre ? 0 : centreY), new Vector2(1920f + 8f, h), Color.white, sprite);
+                new Vector2(x, centre ? 0 : centreY), new Vector2(1920f + 8f, h), Color.white, copy);
             img.raycastTarget = false;
             if (sprite == null) img.color = part == "Sky" ? new Color(0.55f, 0.78f, 0.95f, 1f) : new Color(0.35f, 0.6f, 0.3f, 1f);
         }
+    }
+
+    /// <summary>A thin column just inside the left or right edge of <paramref name="sprite"/>, from the same texture.</summary>
+    internal static Sprite EdgeColumn(Sprite sprite, bool left)
+    {
+        var r = sprite.rect;
+        const float inset = 1f, width = 2f;
+        float x = left ? r.x + inset : r.xMax - inset - width;
+        return Sprite.Create(sprite.texture, new Rect(x, r.y, width, r.height), new Vector2(0.5f, 0.5f), sprite.pixelsPerUnit);
     }
 
     private static void Cloud(RectTransform map, int k, int n)

@@ -113,7 +113,7 @@ public static class ViewsFightScene
         DropIn(view, new Color(0f, 0f, 0f, 0.62f), 0.35f);
 
         var outer = UIBuilder.CreateStretched("BG", root);
-        var panel = Skin("BG", outer, new Vector2(0, 1200), new Vector2(1040, 720), "Panel", PanelFallback);
+        var panel = Skin("BG", outer, new Vector2(0, 1200), new Vector2(1120, 720), "Panel", PanelFallback);
         view.moveTarget.Add(panel.gameObject);
         Title(panel.transform, 360, Words("130", "Victory!"), Gold);
         for (int i = -1; i <= 1; i++)
@@ -121,19 +121,21 @@ public static class ViewsFightScene
         // an endless run earns no stars: its sign stands in their place
         Skin("EndlessIcon", panel.transform, new Vector2(0, 245), new Vector2(120, 120), "Icon_Endless", Gold).gameObject.SetActive(false);
 
-        var inner = Skin("BG", panel.transform, new Vector2(0, -60), new Vector2(900, 440), "PanelInner", InnerFallback);
+        var inner = Skin("BG", panel.transform, new Vector2(0, -60), new Vector2(1000, 440), "PanelInner", InnerFallback);
 
         var main = UIBuilder.CreateStretched("MainMissionPanel", inner.transform);
         Label("rewardLabel", main, new Vector2(0, 150), new Vector2(700, 60), Words("141", "Reward"), 40, DarkText, 0f);
         Skin("coin", main, new Vector2(-130, 60), new Vector2(110, 110), "Coin", Gold);
         Label("gold", main, new Vector2(90, 60), new Vector2(300, 110), "+0", 76, Gold, 4f, TextAnchor.MiddleLeft);
-        Btn("Button_quit", main, new Vector2(-210, -120), new Vector2(380, 130), "Button_Green", Green, Words("133", "Collect"), 44);
-        var dbl = Btn("Button_double", main, new Vector2(210, -120), new Vector2(380, 130), "Button_Orange", Orange, LTLocalization.GetText(DoubleKey), 28);
+        // the double-reward button says a whole sentence: it takes the larger share of the row, so the sentence
+        // reads in two lines at the size of the other buttons' words in every language
+        Btn("Button_quit", main, new Vector2(-300, -120), new Vector2(300, 150), "Button_Green", Green, Words("133", "Collect"), 44);
+        var dbl = Btn("Button_double", main, new Vector2(195, -120), new Vector2(590, 150), "Button_Orange", Orange, LTLocalization.GetText(DoubleKey), 38);
         var dblText = dbl.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
-        dblText.rectTransform.offsetMin = new Vector2(96, 8);
+        dblText.rectTransform.offsetMin = new Vector2(104, 8);
         // a sentence: it wraps
         dblText.horizontalOverflow = HorizontalWrapMode.Wrap;
-        Skin("Icon", dbl.transform, new Vector2(-128, 4), new Vector2(76, 76), "Icon_Ads", Color.white);
+        Skin("Icon", dbl.transform, new Vector2(-235, 4), new Vector2(76, 76), "Icon_Ads", Color.white);
 
         var endless = UIBuilder.CreateStretched("EndlessPanel", inner.transform);
         // the run's result: its kills, its coins and the best run
@@ -144,7 +146,8 @@ public static class ViewsFightScene
         Label("Best", endless, new Vector2(0, -40), new Vector2(760, 56), "", 38, DarkText, 0f);
         Btn("Button_quit_endless", endless, new Vector2(0, -140), new Vector2(420, 120), "Button_Green", Green, Words("133", "Collect"), 44);
 
-        RoundBtn("Close", inner.transform, new Vector2(430, 200), 110, "Icon_Close", "ButtonRound");
+        // on the dialog's top-right corner (the reward panel sits 60 lower than the dialog's middle)
+        RoundBtn("Close", inner.transform, new Vector2(530, 390), 110, "Icon_Close", "ButtonRound");
         return root.gameObject;
     }
 

@@ -202,8 +202,19 @@ public sealed class ResourceManager : MonoBehaviour
         }
     }
 
+    // objects taken from a pool belong to the scene that took them, though they hang under this object kept across
+    // scenes: they go with their scene, before the next one runs a frame (a new scene may start without tables)
+    protected override void Awake() => SceneManager.sceneUnloaded += OnSceneUnloaded;
+
+    private void OnSceneUnloaded(Scene scene)
+    {
+        foreach (var kv in poolDict) if (kv.Value.rootObj != null) DestroyImmediate(kv.Value.rootObj);
+        poolDict.Clear();
+    }
+
     protected override void OnDestroy()
     {
+        SceneManager.sceneUnloaded -= OnSceneUnloaded;
         if (_instance == this) _instance = null;
     }
 

@@ -104,6 +104,9 @@ public sealed class AdOverlay : PlatformOverlay
                 : ShopUi.Format("Services.AdCloseIn", "You can close this in {0} s", ((int)MathF.Ceiling(CloseAfter - Elapsed)).ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The showcase picture's dimming (a dark blue shade at 55 % over it, as one tint).</summary>
+    public static readonly Color ShowcaseTint = new(0.47f, 0.47f, 0.52f, 1f);
+
     private static readonly string[] TipKeys = { "3013", "3014", "3012", "3016", "3017", "3003" };
 
     private void Build(int tipSeed)
@@ -112,12 +115,14 @@ public sealed class AdOverlay : PlatformOverlay
         var bgSprite = Resources.Load<Sprite>("Texture/LoadingPic/loading" + (1 + tipSeed % 4).ToString(CultureInfo.InvariantCulture));
         if (bgSprite != null)
         {
+            // the picture covers the screen: it is dimmed by its own tint, and the overlay's dim beneath it is not
+            // drawn, so each frame blends one full-screen layer instead of three
             var bg = UIBuilder.CreateStretched("Showcase", root).gameObject.AddComponent<Image>();
             bg.sprite = bgSprite;
+            bg.color = ShowcaseTint;
             bg.raycastTarget = false;
-            var shade = UIBuilder.CreateStretched("Shade", root).gameObject.AddComponent<Image>();
-            shade.color = new Color(0.05f, 0.04f, 0.12f, 0.55f);
-            shade.raycastTarget = false;
+            var block = root.Find("Block")?.gameObject.GetComponent<Image>();
+            if (block != null) block.color = Color.clear;
         }
 
         // the advertisement's own marking, so it is never taken for the game's screens
