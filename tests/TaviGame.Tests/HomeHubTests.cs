@@ -145,6 +145,33 @@ public class HomeHubTests : HomeSceneTest
     }
 
     [Fact]
+    public void The_top_row_closes_up_while_free_gold_cools_down_and_makes_room_when_it_is_back()
+    {
+        SaveProfile("100", "10001");
+        var hub = EnterHome();
+        static float X(Button b) => ((RectTransform)b.transform).anchoredPosition.x;
+        var row = new[] { hub.setupButton!, hub.monsterBtn!, hub.firstBuyBtn!, hub.adsGoldBtn!, hub.dailySignButton! };
+        Assert.Equal(new[] { -95f, -265f, -435f, -605f, -775f }, row.Select(X));
+
+        void BackFromSettings(int stampAge)
+        {
+            PlayerPrefs.SetInt(HomeSceneMainMenuView.StampKey, TimeManager.CurrentTimeStamp - stampAge);
+            Tap("UpperButtons/setup_button");
+            WaitForTop<SettingContext>();
+            ContextManager.Instance.Pop();
+            Frames(2);
+        }
+        // the gift was just taken: on the way back to the hub its button goes and sign-in moves up
+        BackFromSettings(0);
+        Assert.False(hub.adsGoldBtn!.gameObject.activeSelf);
+        Assert.Equal(-605f, X(hub.dailySignButton!), 1);
+        // the cooldown over, it is back in its own place
+        BackFromSettings(HomeSceneMainMenuView.FreeGoldCooldown());
+        Assert.True(hub.adsGoldBtn.gameObject.activeSelf);
+        Assert.Equal(new[] { -95f, -265f, -435f, -605f, -775f }, row.Select(X));
+    }
+
+    [Fact]
     public void Sign_in_and_first_purchase_hide_once_used_up()
     {
         SaveProfile("100", "10001");

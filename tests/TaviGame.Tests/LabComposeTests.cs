@@ -97,7 +97,13 @@ public class LabComposeTests : LabWorldTest
         Assert.True(top < 100);
         int cost = lab.moneyCost;
         Rng.InitState(FirstSeed(r => succeed ? r < compose[lab.monsterIds[0]].Chance : r >= top));
+        lab.UpdateMonsterInfo(116);
         lab.composeButton!.onClick.Invoke();
+
+        // the details showed a monster that is now used up
+        Assert.False(lab.transform.Find("SkillsPanel/MonsterNameBackGround")!.gameObject.activeSelf);
+        Assert.True(lab.transform.Find("SkillsPanel/Hint")!.gameObject.activeSelf);
+        Assert.Equal("", TextAt(lab, "SkillsPanel/MonsterNameBackGround/NameBackGround/NameText").text);
 
         Assert.Equal((-1, -1), (Key(BagItem.LeftKey), Key(BagItem.RightKey)));
         Assert.Equal((-1, -1), (Slot(12).ID, Slot(13).ID));

@@ -42,9 +42,14 @@ public sealed class TextFitTests : WorldTest
         (HomeSceneMainMenuContext.ViewPath, "OrdinaryBtn/Info", "9004"),
         (HomeSceneMainMenuContext.ViewPath, "EndlessBtn/Info", "9005"),
         (MapViewContext.ViewPath, MapView.ChapterTemplatePath + "/Text", MapView.ChapterKey),
+        (MonsterLabContext.ViewPath, "SkillsPanel/Hint", "Lab.PickHint"),
+        (MonsterLabContext.ViewPath, "ComposePanel/Hint", "Lab.DragHint"),
         (MapViewContext.ViewPath, "Banner/Text", MapView.ChapterKey),
     }.Concat(Enumerable.Range(2001, 25).Select(k =>
-        (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
+        (DungeonInfoContext.ViewPath, DungeonInfoView.Base + "DescriptionBG/Text", k.ToString(System.Globalization.CultureInfo.InvariantCulture))))
+        // every monster's name in a cell of the collection
+        .Concat(Enumerable.Range(1000, 25).Select(k =>
+        (MonsterViewContext.ViewPath, "qualityObj5/quality/Monster1/Name", k.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
 
     // half a pixel of rounding on a 1920 x 1080 layout
     private const float Slack = 1f;
@@ -112,6 +117,7 @@ public sealed class TextFitTests : WorldTest
             SceneManager.LoadSceneNow(HomeSceneName);
             Frames(30);
             checkedLabels += CheckScene(HomeSceneName, type, faults, screens);
+            CheckCaptions(type, faults);
         }
         // the fight screen and its result views at least, whatever else has registered
         Assert.Contains(FightViewContext.ViewPath, screens);
@@ -133,6 +139,22 @@ public sealed class TextFitTests : WorldTest
         return n;
     }
 
+    /// <summary>The hub's captions keep their words off the rounded ends of their plates.</summary>
+    private static void CheckCaptions(LanguageType lang, List<string> faults)
+    {
+        var roots = new List<GameObject>();
+        SceneManager.GetRootObjects(roots);
+        foreach (var fit in roots.SelectMany(r => r.GetComponentsInChildren<CaptionFit>(true)))
+        {
+            var t = fit.text!;
+            float widest = 0;
+            for (int i = 0; i < t.lineCount; i++) widest = MathF.Max(widest, t.GetLineWidth(i));
+            float flat = ((RectTransform)fit.transform).rect.width - 2 * HomeUi.CaptionCap;
+            if (widest > flat + Slack)
+                faults.Add($"caption {fit.transform.parent!.name} | {lang} | \"{t.text}\": {widest:0} px wide on a plate with {flat:0} px between its ends");
+        }
+    }
+
     internal static int Check(string view, LanguageType lang, Transform root, List<string> faults, Text? only = null)
     {
         int n = 0;
@@ -140,6 +162,8 @@ public sealed class TextFitTests : WorldTest
         {
             if (only != null && t != only) continue;
             if (string.IsNullOrWhiteSpace(t.text)) continue;
+            // a label that evens out its lines does so once its text is set
+            t.gameObject.GetComponent<BalancedLines>()?.Fit();
             var rect = t.rectTransform.rect;
             if (rect.width <= 0 || rect.height <= 0) continue;
             n++;
@@ -154,6 +178,8 @@ public sealed class TextFitTests : WorldTest
                 faults.Add($"{where}: a word is cut across lines (\"{t.GetLine(0)}\" ...) in a box of {rect.width:0}");
             else if (UnderIcon(t) is { } icon)
                 faults.Add($"{where}: runs under {icon}");
+            else if (t.gameObject.GetComponent<BalancedLines>() != null && t.lineCount > 1 && t.text.Contains(' ') && !t.GetLine(t.lineCount - 1).Trim().Contains(' '))
+                faults.Add($"{where}: leaves \"{t.GetLine(t.lineCount - 1).Trim()}\" alone on its last line");
         }
         return n;
     }

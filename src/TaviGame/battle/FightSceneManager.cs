@@ -44,6 +44,14 @@ public class FightSceneManager : MonoBehaviour
     public void LoadEventSuccess(LoadEvenetType result)
     {
         if (result != LoadEvenetType.SUCCESS) return;
+        // the services the boot has just added start in the next frame: the battle begins after them, not in
+        // the frames beside them
+        StartRoutine(InitAfterBoot(), nameof(InitAfterBoot));
+    }
+
+    private IEnumerator InitAfterBoot()
+    {
+        yield return null;
         if (SceneManager.GetActiveScene().name == TestSceneName) FightSceneTestOptions.Apply();
         FightScenes.RegisterContent();
         ContextManager.Instance.Push(new FightViewContext());

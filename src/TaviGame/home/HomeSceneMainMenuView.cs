@@ -382,22 +382,22 @@ public static class HomeSceneMainMenuTemplate
 
         // the row of small round buttons along the top
         var upper = UIBuilder.CreateRect("UpperButtons", root, Vector2.zero, Vector2.zero, new Vector2(1, 1));
-        HomeUi.Labelled("setup_button", upper, new Vector2(1, 1), new Vector2(-95, -85), 120, "Icon_Settings", "Home.Settings", "ButtonRound_Blue");
-        HomeUi.Labelled("monster", upper, new Vector2(1, 1), new Vector2(-265, -85), 120, "Icon_Collection", "Home.MonsterPack");
-        HomeUi.Labelled("firstBuy", upper, new Vector2(1, 1), new Vector2(-435, -85), 120, "Icon_Gift", "Home.FirstBuy");
-        HomeUi.Labelled("freeGold", upper, new Vector2(1, 1), new Vector2(-605, -85), 120, "Icon_Ads", "Home.FreeGold");
-        HomeUi.Labelled("signin", upper, new Vector2(1, 1), new Vector2(-775, -85), 120, "Icon_SignIn", "Home.SignIn");
+        HomeUi.Labelled("setup_button", upper, new Vector2(1, 1), new Vector2(-95, -85), 120, "Icon_Settings", "Home.Settings", "ButtonRound_Blue", 164);
+        HomeUi.Labelled("monster", upper, new Vector2(1, 1), new Vector2(-265, -85), 120, "Icon_Collection", "Home.MonsterPack", "ButtonRound", 164);
+        HomeUi.Labelled("firstBuy", upper, new Vector2(1, 1), new Vector2(-435, -85), 120, "Icon_Gift", "Home.FirstBuy", "ButtonRound", 164);
+        HomeUi.Labelled("freeGold", upper, new Vector2(1, 1), new Vector2(-605, -85), 120, "Icon_Ads", "Home.FreeGold", "ButtonRound", 164);
+        HomeUi.Labelled("signin", upper, new Vector2(1, 1), new Vector2(-775, -85), 120, "Icon_SignIn", "Home.SignIn", "ButtonRound", 164);
         var row = upper.gameObject.AddComponent<RowPacker>();
         row.first = new Vector2(-95, -85);
         row.step = -170f;
 
         // the right-hand column
-        HomeUi.Labelled("rank_Button", root, new Vector2(1, 0.5f), new Vector2(-110, 200), 140, "Icon_Leaderboard", "Home.Rank", "ButtonRound_Blue");
-        HomeUi.Labelled("shop", root, new Vector2(1, 0.5f), new Vector2(-110, 20), 140, "Icon_Shop", "Home.Shop");
+        HomeUi.Labelled("rank_Button", root, new Vector2(1, 0.5f), new Vector2(-110, 200), 140, "Icon_Leaderboard", "Home.Rank", "ButtonRound_Blue", 210);
+        HomeUi.Labelled("shop", root, new Vector2(1, 0.5f), new Vector2(-110, 20), 140, "Icon_Shop", "Home.Shop", "ButtonRound", 210);
 
         // the left-hand column: the lab and the team
-        HomeUi.Labelled("library", root, new Vector2(0, 0.5f), new Vector2(120, 110), 170, "Icon_Lab", "Home.Lab");
-        HomeUi.Labelled("embattle", root, new Vector2(0, 0.5f), new Vector2(120, -140), 170, "Icon_Team", "Home.Team", "ButtonRound_Blue");
+        HomeUi.Labelled("library", root, new Vector2(0, 0.5f), new Vector2(128, 110), 170, "Icon_Lab", "Home.Lab", "ButtonRound", 246);
+        HomeUi.Labelled("embattle", root, new Vector2(0, 0.5f), new Vector2(128, -140), 170, "Icon_Team", "Home.Team", "ButtonRound_Blue", 246);
 
         // the two ways into a battle
         BigButton(root, "EndlessBtn", new Vector2(-270, 345), new Vector2(440, 160), "Button_Purple", "Icon_Endless", "9003");

@@ -132,14 +132,26 @@ public static class HomeUi
     }
 
     /// <summary>A round icon button with a caption on a dark strip under it, anchored like <paramref name="anchor"/>.</summary>
-    public static Button Labelled(string name, Transform parent, Vector2 anchor, Vector2 pos, float size, string icon, string key, string round = "ButtonRound")
+    /// <summary>How far a caption's words keep from the ends of its plate, which are rounded.</summary>
+    public const float CaptionCap = 18f;
+
+    /// <summary>
+    /// A round icon button with a caption plate under it. The plate grows with a long caption up to
+    /// <paramref name="widest"/> (room to its neighbours); past that the words shrink.
+    /// </summary>
+    public static Button Labelled(string name, Transform parent, Vector2 anchor, Vector2 pos, float size, string icon, string key, string round = "ButtonRound", float widest = 0)
     {
         var b = Round(name, parent, pos, size, icon, round);
         var rt = (RectTransform)b.transform;
         rt.anchorMin = rt.anchorMax = anchor;
         rt.anchoredPosition = pos;
-        var strip = Skin("Caption", b.transform, new Vector2(0, -size * 0.5f - 4), new Vector2(size * 1.3f, 46), "PanelDark", new Color(1, 1, 1, 0.9f));
-        Localized("Text", strip.transform, new Vector2(0, 1), new Vector2(size * 1.3f - 12, 42), key, 28, Color.white, 2.5f);
+        float plate = size * 1.3f;
+        var strip = Skin("Caption", b.transform, new Vector2(0, -size * 0.5f - 4), new Vector2(plate, 46), "PanelDark", new Color(1, 1, 1, 0.9f));
+        var text = Localized("Text", strip.transform, new Vector2(0, 1), new Vector2(plate - 2 * CaptionCap, 42), key, 28, Color.white, 2.5f);
+        var fit = strip.gameObject.AddComponent<CaptionFit>();
+        fit.text = text;
+        fit.narrowest = plate;
+        fit.widest = Math.Max(plate, widest);
         return b;
     }
 
@@ -352,6 +364,68 @@ public sealed class RowPacker : MonoBehaviour
             if (!child.gameObject.activeSelf || child is not RectTransform rt) continue;
             rt.anchoredPosition = first + new Vector2(step * k++, 0);
         }
+    }
+}
+
+/// <summary>Sizes a caption plate to its words (they change with the language), within its bounds.</summary>
+public sealed class CaptionFit : MonoBehaviour
+{
+    public Text? text;
+    public float narrowest, widest;
+    private string? _fitted;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        if (text == null || ReferenceEquals(_fitted, text.text)) return;
+        _fitted = text.text;
+        var plate = (RectTransform)transform;
+        var box = text.rectTransform;
+        // measured at full size in the widest box, so the words are not already shrunk
+        box.sizeDelta = new Vector2(widest - 2 * HomeUi.CaptionCap, box.sizeDelta.y);
+        float scale = text.usedFontSize > 0 ? text.resizeTextMaxSize / (float)text.usedFontSize : 1f;
+        float want = Math.Clamp(text.preferredWidth * scale + 2 * HomeUi.CaptionCap, narrowest, widest);
+        plate.sizeDelta = new Vector2(want, plate.sizeDelta.y);
+        box.sizeDelta = new Vector2(want - 2 * HomeUi.CaptionCap, box.sizeDelta.y);
+    }
+}
+
+/// <summary>
+/// Narrows a wrapping label as far as it goes without another line or a smaller font, so its lines come out even
+/// and no word is left alone on the last one.
+/// </summary>
+public sealed class BalancedLines : MonoBehaviour
+{
+    public float fullWidth;
+    private string? _balanced;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        var t = gameObject.GetComponent<Text>();
+        if (t == null || ReferenceEquals(_balanced, t.text)) return;
+        _balanced = t.text;
+        Balance(t, fullWidth);
+    }
+
+    public static void Balance(Text t, float full)
+    {
+        var rt = t.rectTransform;
+        float height = rt.sizeDelta.y;
+        rt.sizeDelta = new Vector2(full, height);
+        int lines = t.lineCount, size = t.usedFontSize;
+        if (lines < 2) return;
+        float lo = full / lines, hi = full;
+        for (int i = 0; i < 12; i++)
+        {
+            float mid = (lo + hi) / 2;
+            rt.sizeDelta = new Vector2(mid, height);
+            if (t.lineCount == lines && t.usedFontSize == size && !t.wordCut) hi = mid;
+            else lo = mid;
+        }
+        rt.sizeDelta = new Vector2(MathF.Ceiling(hi) + 1, height);
     }
 }
 

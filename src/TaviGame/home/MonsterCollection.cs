@@ -286,17 +286,18 @@ public static class MonsterCollectionTemplates
             var parent = root.Find(rowPath);
             if (parent == null) continue;
             int n = parent.childCount;
-            var b = LabArt.Skin(path[(path.LastIndexOf('/') + 1)..], parent, new Vector2(-480 + n * 240, 4), new Vector2(150, 164), "White", new Color(1, 1, 1, 0), true);
+            var b = LabArt.Skin(path[(path.LastIndexOf('/') + 1)..], parent, new Vector2(-480 + n * 240, 10), new Vector2(150, 164), "White", new Color(1, 1, 1, 0), true);
             var btn = b.gameObject.AddComponent<Button>();
             btn.targetGraphic = b;
-            // the tier frame is the card, the monster stands on it
-            var box = LabArt.Skin("box", b.transform, new Vector2(0, 8), new Vector2(168, 168), "Frame0");
-            box.transform.localScale = new Vector3(0.8f, 0.8f, 1);
-            var photo = LabArt.Skin("Photo", b.transform, new Vector2(0, 8), new Vector2(160, 160), "White");
-            photo.transform.localScale = new Vector3(0.74f, 0.74f, 1);
-            var name = LabArt.Label("Name", b.transform, new Vector2(0, -70), new Vector2(230, 36), "", 26, Color.white, 2.5f);
-            name.resizeTextMinSize = 14;
-            var owned = LabArt.Skin("Owned", b.transform, new Vector2(58, 58), new Vector2(50, 50), "Icon_Check");
+            // the tier frame is the card, the monster stands on it; the name keeps clear of the card, the row's edge
+            // and the next cell (240 apart)
+            var box = LabArt.Skin("box", b.transform, new Vector2(0, 14), new Vector2(168, 168), "Frame0");
+            box.transform.localScale = new Vector3(0.72f, 0.72f, 1);
+            var photo = LabArt.Skin("Photo", b.transform, new Vector2(0, 14), new Vector2(160, 160), "White");
+            photo.transform.localScale = new Vector3(0.66f, 0.66f, 1);
+            var name = LabArt.Label("Name", b.transform, new Vector2(0, -64), new Vector2(212, 32), "", 26, Color.white, 2.5f);
+            name.resizeTextMinSize = 13;
+            var owned = LabArt.Skin("Owned", b.transform, new Vector2(52, 58), new Vector2(46, 46), "Icon_Check");
             owned.gameObject.SetActive(false);
         }
         root.gameObject.AddComponent<MonsterView>();

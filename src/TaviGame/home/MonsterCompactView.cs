@@ -128,21 +128,24 @@ public class MonsterCompactView : BaseView
         if (hint != null) hint.text = ShopUi.Words("Shop.MonsterPackGot", "They joined your collection!");
     }
 
+    private const float SlotY = 42f, NameY = -98f;
+
     [ViewTemplate(MonsterCompactContext.ViewPath)]
     public static GameObject Build()
     {
         var root = ShopUi.Root("MonsterCompactView");
         var view = root.gameObject.AddComponent<MonsterCompactView>();
-        var bg = ShopUi.Skin("BackGround", root, new Vector2(0, -30), new Vector2(1500, 880), "Panel", ShopUi.PanelFallback);
+        var bg = ShopUi.Skin("BackGround", root, new Vector2(0, -30), new Vector2(1500, 800), "Panel", ShopUi.PanelFallback);
         ShopUi.DropIn(view, bg.gameObject);
-        var titleBg = ShopUi.Skin("TitleBG", bg.transform, new Vector2(0, 410), new Vector2(760, 140), "TitleRibbon", ShopUi.Purple, ShopUi.Purple);
+        var titleBg = ShopUi.Skin("TitleBG", bg.transform, new Vector2(0, 370), new Vector2(760, 140), "TitleRibbon", ShopUi.Purple, ShopUi.Purple);
         ShopUi.Label("Text", titleBg.transform, new Vector2(0, 8), new Vector2(610, 96), ShopUi.Words("Shop.MonsterPack", "Monster pack"), 62, Color.white, 4f);
-        ShopUi.RoundBtn("CloseButton", bg.transform, new Vector2(700, 400), 110, "Icon_Close");
-        ShopUi.Label("Hint", bg.transform, new Vector2(0, 290), new Vector2(1300, 64),
+        ShopUi.RoundBtn("CloseButton", bg.transform, new Vector2(700, 360), 110, "Icon_Close");
+        ShopUi.Label("Hint", bg.transform, new Vector2(0, 250), new Vector2(1300, 64),
             ShopUi.Words("Shop.MonsterPackHint", "Six monsters at once, one of them a legend!"), 38, ShopUi.DarkText, 0f);
 
-        var slots = UIBuilder.CreateRect("Slots", bg.transform, new Vector2(0, 20), new Vector2(1400, 400));
-        ShopUi.Skin("Inner", slots, Vector2.zero, new Vector2(1400, 400), "PanelInner", ShopUi.InnerFallback);
+        // just tall enough for the pictures and the names they get once bought
+        var slots = UIBuilder.CreateRect("Slots", bg.transform, new Vector2(0, 20), new Vector2(1400, 300));
+        ShopUi.Skin("Inner", slots, Vector2.zero, new Vector2(1400, 300), "PanelInner", ShopUi.InnerFallback);
         int slot = 0;
         foreach (var (from, _, n) in Draws)
             for (int i = 0; i < n; i++, slot++)
@@ -150,15 +153,15 @@ public class MonsterCompactView : BaseView
                 int tier = ShopUi.TierOfMonster(from.ToString(CultureInfo.InvariantCulture));
                 bool legend = slot == PackSize - 1;
                 float size = legend ? 230 : 190;
-                var frame = ShopUi.Skin("Slot" + slot.ToString(CultureInfo.InvariantCulture), slots, new Vector2(-575 + slot * 230, legend ? 35 : 40), new Vector2(size, size), "Frame" + (legend ? 4 : tier), Color.white);
+                var frame = ShopUi.Skin("Slot" + slot.ToString(CultureInfo.InvariantCulture), slots, new Vector2(-575 + slot * 230, SlotY), new Vector2(size, size), "Frame" + (legend ? 4 : tier), Color.white);
                 if (legend) ShopUi.Skin("Glow", frame.transform, Vector2.zero, new Vector2(360, 360), "Glow", Color.clear, new Color(1f, 0.85f, 0.35f, 0.8f));
                 var icon = UIBuilder.CreateImage("Icon", frame.transform, Vector2.zero, new Vector2(size * 0.8f, size * 0.8f), Color.white);
                 icon.preserveAspect = true;
                 icon.raycastTarget = false;
                 ShopUi.Label("Question", frame.transform, new Vector2(0, 0), new Vector2(size, size), "?", 110, Color.white, 5f);
-                ShopUi.Label("Name", frame.transform, new Vector2(0, -size / 2 - 40), new Vector2(220, 56), "", 32, ShopUi.DarkText, 0f);
+                ShopUi.Label("Name", frame.transform, new Vector2(0, NameY - SlotY), new Vector2(220, 52), "", 32, ShopUi.DarkText, 0f);
             }
-        ShopUi.Btn("Pay", bg.transform, new Vector2(0, -320), new Vector2(460, 130), "Button_Green", ShopUi.Green, "", 54);
+        ShopUi.Btn("Pay", bg.transform, new Vector2(0, -280), new Vector2(460, 130), "Button_Green", ShopUi.Green, "", 54);
         return root.gameObject;
     }
 }

@@ -210,7 +210,8 @@ public static class MonsterLabTemplates
 
         Slot("Box_1", panel, LeftComposePoint, 150, "Frame0");
         Slot("Box_2", panel, RightComposePoint, 150, "Frame0");
-        LabArt.Label("Hint", panel, new Vector2(ComposeMiddle, 40), new Vector2(560, 80), "Drag two monsters of the same tier here", 30, new Color(0.8f, 0.9f, 1f), 2f);
+        LabArt.Label("Hint", panel, new Vector2(ComposeMiddle, 40), new Vector2(560, 80), "Drag two monsters of the same tier here", 30, new Color(0.8f, 0.9f, 1f), 2f)
+            .gameObject.AddComponent<BalancedLines>().fullWidth = 560;
         var btn = LabArt.Btn("Compose_Button", panel, new Vector2(ComposeMiddle, -290), new Vector2(360, 120), "Button_Green", "Compose", 46);
         btn.interactable = false;
     }
@@ -243,7 +244,9 @@ public static class MonsterLabTemplates
         var panel = LabArt.Skin("SkillsPanel", root, new Vector2(-640, -30), new Vector2(560, 900), "PanelDark", PanelTint);
         var hint = LabArt.Label("Hint", panel.transform, new Vector2(0, -40), new Vector2(460, 200), "Touch a monster to look at it", 36, new Color(0.85f, 0.9f, 1f), 3f);
         var glow = LabArt.Skin("Glow", hint.transform, new Vector2(0, 190), new Vector2(300, 300), "Glow", new Color(0.6f, 0.8f, 1f, 0.35f));
-        var hand = LabArt.Skin("Hand", hint.transform, new Vector2(0, 190), new Vector2(120, 150), "Hand");
+        hint.gameObject.AddComponent<BalancedLines>().fullWidth = 460;
+        // not the guide's hand: this one is no step of the tutorial
+        var hand = LabArt.Skin("Look", hint.transform, new Vector2(0, 190), new Vector2(130, 130), "Icon_Info");
         var pulse = hand.gameObject.AddComponent<LabPulse>();
         pulse.minAlpha = 0.7f;
         pulse.speed = 3f;

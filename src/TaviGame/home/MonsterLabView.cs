@@ -475,6 +475,8 @@ public sealed class MonsterLabView : BaseView
         PlayerPrefs.SetFloat(BagItem.LeftKey, -1);
         if (leftCompose != null) leftCompose.ID = -1;
         if (rightCompose != null) rightCompose.ID = -1;
+        // the details may show one of the two just used up
+        UpdateMonsterInfo(-1);
         var compose = GameData.Instance?.composeDataDictionary;
         if (compose != null && compose.Count > 0)
         {
