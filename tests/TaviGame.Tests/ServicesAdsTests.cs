@@ -157,8 +157,12 @@ public class ServicesAdsTests : ServicesWorldTest
         Assert.NotEqual("HomeScene", SMSceneManager.Instance.CurrentScene);
         var ad = Ads.Overlay!;
         Assert.True(ad.RewardEarned);
+        // the game under the video's full-screen picture is not drawn meanwhile
+        var game = win.transform.root.gameObject.GetComponent<Canvas>()!;
+        Assert.False(game.enabled);
         ad.Skip();
         Frames(2);
+        Assert.True(game.enabled);
         Assert.False(Ads.IsShowing);
         Assert.Same(win, ViewOf(WinViewContext.ViewPath));
         Assert.Equal("+200", win.goldText!.text);

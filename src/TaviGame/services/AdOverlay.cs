@@ -58,8 +58,40 @@ public sealed class AdOverlay : PlatformOverlay
 
     protected override void OnBack() => Skip();
 
+    private readonly List<Canvas> _hidden = new();
+
+    /// <summary>
+    /// The showcase covers the whole screen, so the game's canvases under it stop drawing until it goes, as a game does
+    /// behind a phone's advertisement (drawing them under an opaque picture made every frame of the video cost double).
+    /// </summary>
+    private void HideGameBeneath()
+    {
+        var roots = new List<GameObject>();
+        SceneManager.GetRootObjects(roots);
+        var canvases = new List<Canvas>();
+        foreach (var root in roots)
+        {
+            if (root == gameObject || root.GetComponent<PlatformOverlay>() != null) continue;
+            canvases.Clear();
+            root.GetComponentsInChildren(true, canvases);
+            foreach (var c in canvases)
+            {
+                if (!c.enabled) continue;
+                c.enabled = false;
+                _hidden.Add(c);
+            }
+        }
+    }
+
+    private void ShowGameBeneath()
+    {
+        foreach (var c in _hidden) if (!EngineObject.IsNull(c)) c.enabled = true;
+        _hidden.Clear();
+    }
+
     protected override void OnDestroy()
     {
+        ShowGameBeneath();
         base.OnDestroy();
         // taken away without a close (a new world): whoever waits still hears that it ended
         if (_closed) return;
@@ -123,6 +155,7 @@ public sealed class AdOverlay : PlatformOverlay
             bg.raycastTarget = false;
             var block = root.Find("Block")?.gameObject.GetComponent<Image>();
             if (block != null) block.color = Color.clear;
+            HideGameBeneath();
         }
 
         // the advertisement's own marking, so it is never taken for the game's screens
