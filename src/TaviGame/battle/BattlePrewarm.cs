@@ -67,7 +67,9 @@ public static class BattlePrewarm
             if (!gd.nPCDataDictionary.TryGetValue(id, out var npc) || !gd.monsterDataDictionary.TryGetValue(npc.characterId, out var md)) continue;
             byResource[md.resourceFileName] = byResource.GetValueOrDefault(md.resourceFileName) + 1;
             byNpc[id] = byNpc.GetValueOrDefault(id) + 1;
-            sample.TryAdd(md.resourceFileName, npc);
+            // the weakest of a kind: a spawn sets its hp before its birth against the maximum of the unit's last life,
+            // and hp above that maximum shows no number (a first life as a stronger one would throw a damage number)
+            if (!sample.TryGetValue(md.resourceFileName, out var weakest) || npc.hp < weakest.hp) sample[md.resourceFileName] = npc;
         }
     }
 

@@ -1,0 +1,45 @@
+using TaviGame.StrategyGameKit;
+using Vexlore.Engine;
+
+namespace TaviGame.Tests;
+
+/// <summary>Later groups of a battle come out of pools whose units lived once at the load.</summary>
+[Collection("World")]
+public class BattleRehearsedSpawnTests : FightSceneTest
+{
+    [Fact]
+    public void Later_groups_come_out_as_the_planned_units_at_full_hp_without_a_stray_number()
+    {
+        string? stage = null;
+        StartBattle("1001");
+        foreach (var s in GameData.Instance!.stageDataList)
+            if (s.Id.StartsWith('1') && MonsterLoader.HasWave(new List<string>(s.SecondWave)) && MonsterLoader.HasWave(new List<string>(s.ThirdWave))) { stage = s.Id; break; }
+        Assert.NotNull(stage);
+        StartBattle(stage!, "main", "12001,12101,12201,10010");
+        TimeController.Instance!.PauseWorld();
+        Tick(3);
+        var gd = GameData.Instance!;
+        for (int w = 1; w < Loader.enemyDictionary.Count; w++)
+        {
+            var ids = Loader.enemyDictionary[w];
+            foreach (var u in Loader.OpponentTeamList) u.ReturnToPool();
+            Loader.OpponentTeamList.Clear();
+            int before = Loader.totalCount;
+
+            Loader.CreateEnemyMonster();
+            Loader.ReQueue();
+
+            Assert.Equal(ids.Count(id => gd.nPCDataDictionary.ContainsKey(id)), Loader.OpponentTeamList.Count);
+            for (int k = 0; k < Loader.OpponentTeamList.Count; k++)
+            {
+                var unit = (Monster)Loader.OpponentTeamList[k];
+                Assert.Equal(ids[k], unit.CharacterData!.npcData.Id);
+                Assert.Equal(unit.CharacterData.npcData.hp, unit.Blood);
+                Assert.Equal(0, unit.CharacterUIController!.LastThrownValue);
+                Assert.False(unit.IsDead);
+                Assert.False(unit.gameObject.parked);
+                Assert.EndsWith(" - No." + (before + k + 1), unit.gameObject.name);
+            }
+        }
+    }
+}
