@@ -83,6 +83,8 @@ public static class BattlePrewarm
             SideMarker.Attach(m, TeamType.Opponent);
             m.Init(TeamType.Opponent, cd, CharacterState.GROUND);
             m.ReturnToPool();
+            // bound after its rehearsal, so the rehearsal rolls no drop
+            DropPackManager.Prepare(m);
         });
     }
 

@@ -124,9 +124,18 @@ public class DropPackManager : MonoBehaviour
         if (sender is not Character unit) return;
         var pack = unit.GetComponent<DropPack>();
         if (pack != null && pack.IsBoundTo(unit)) return;
-        pack ??= unit.gameObject.AddComponent<DropPack>();
+        Prepare(unit).OnBorn(unit, args);
+    }
+
+    /// <summary>
+    /// Gives a unit its drop part ahead of its first birth (at a battle's load): a bound part rolls its drop when
+    /// the unit is born, as on every later birth.
+    /// </summary>
+    public static DropPack Prepare(Character unit)
+    {
+        var pack = unit.GetComponent<DropPack>() ?? unit.gameObject.AddComponent<DropPack>();
         pack.Bind(unit);
-        pack.OnBorn(unit, args);
+        return pack;
     }
 
     private IEnumerator FindFightTarget()

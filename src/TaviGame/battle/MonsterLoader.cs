@@ -156,12 +156,13 @@ public class MonsterLoader : MonoBehaviour
     {
         var gd = GameData.Instance;
         if (gd == null) return;
-        int n = totalCount;
+        int n = totalCount, maxHp = 0;
         void Plan(List<string> ids, bool player)
         {
             for (int k = 0; k < ids.Count && k < SlotCount; k++)
             {
                 if (!gd.nPCDataDictionary.TryGetValue(ids[k], out var npc) || !gd.monsterDataDictionary.ContainsKey(npc.characterId)) continue;
+                if (npc.hp > maxHp) maxHp = npc.hp;
                 var cd = CharacterDataOf(npc);
                 PoolNameOf(cd.monsterData);
                 UnitName(player, cd.monsterData.name, ++n);
@@ -173,6 +174,8 @@ public class MonsterLoader : MonoBehaviour
             Plan(kv.Value, false);
             if (w++ == 0) Plan(playerMonsterList, true);
         }
+        // a later group's stronger units would otherwise build their hit texts in the frame they come
+        HUDNumbers.Prewarm(maxHp);
     }
 
     private CharacterData CharacterDataOf(NPCData npc)

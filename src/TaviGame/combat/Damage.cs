@@ -106,7 +106,9 @@ public class CharacterHurtBox : MonoBehaviour, IHurtable
         character = owner;
         isCrit = false;
         buffDataDictionary = GameData.Instance?.buffDataDictionary;
-        changeHPEventArgs = new ChangeHPEventArgs(0);
+        // every hit reuses the one record; a new birth only clears it
+        changeHPEventArgs.changeValue = 0;
+        changeHPEventArgs.damageInfo = null;
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
