@@ -19,10 +19,7 @@ public static class GuideTemplates
     private static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color fallback)
     {
         var s = Resources.Load<Sprite>(UI + sprite);
-        var img = UIBuilder.CreateImage(name, parent, pos, size, s != null ? Color.white : fallback, s);
-        if (s != null && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0)) img.type = Image.Type.Sliced;
-        img.raycastTarget = false;
-        return img;
+        return UiKit.Skin(name, parent, pos, size, s, s != null ? Color.white : fallback);
     }
 
     private static Canvas OwnOrder(GameObject go, int order, bool hits)
@@ -38,12 +35,8 @@ public static class GuideTemplates
     [ViewTemplate(GuideManager.GuideViewPath)]
     public static GameObject BuildGuideView()
     {
-        var go = GameObject.CreateWith<RectTransform>("GuideView");
-        go.layer = 5;
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
+        var rt = UiKit.ViewRoot("GuideView");
+        var go = rt.gameObject;
         // the mask sits under the lifted target (order 10), hand and bubble over it
         OwnOrder(go, 5, hits: true);
         go.AddComponent<GuideView_>();

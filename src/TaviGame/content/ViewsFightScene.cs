@@ -34,24 +34,12 @@ public static class ViewsFightScene
         return t.StartsWith(LTLocalization.NoDefine, StringComparison.Ordinal) ? english : t;
     }
 
-    private static RectTransform Root(string name)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name);
-        go.layer = 5;
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
-        return rt;
-    }
+    private static RectTransform Root(string name) => UiKit.ViewRoot(name);
 
     private static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color fallback, Color? tint = null)
     {
         var s = Resources.Load<Sprite>(UI + sprite);
-        var img = UIBuilder.CreateImage(name, parent, pos, size, s != null ? tint ?? Color.white : fallback, s);
-        if (s != null && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0)) img.type = Image.Type.Sliced;
-        img.raycastTarget = false;
-        return img;
+        return UiKit.Skin(name, parent, pos, size, s, s != null ? tint ?? Color.white : fallback);
     }
 
     private static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string text, int fontSize, Color color, float outline = 3f, TextAnchor align = TextAnchor.MiddleCenter)

@@ -32,16 +32,7 @@ public static class HomeUi
     public static Color TierColor(int quality) => TierColors[Math.Clamp(quality, 0, TierColors.Length - 1)];
 
     /// <summary>A full-size root for a view template.</summary>
-    public static RectTransform Root(string name)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name);
-        go.layer = 5;
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
-        return rt;
-    }
+    public static RectTransform Root(string name) => UiKit.ViewRoot(name);
 
     /// <summary>Gives a dialog its own draw order so it covers the team models standing over the screens below it.</summary>
     public static void OwnLayer(GameObject root, int order)
@@ -54,14 +45,8 @@ public static class HomeUi
         root.AddComponent<GraphicRaycaster>();
     }
 
-    public static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color? tint = null)
-    {
-        var s = Resources.Load<Sprite>(UI + sprite);
-        var img = UIBuilder.CreateImage(name, parent, pos, size, tint ?? Color.white, s);
-        if (s != null && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0)) img.type = Image.Type.Sliced;
-        img.raycastTarget = false;
-        return img;
-    }
+    public static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color? tint = null) =>
+        UiKit.Skin(name, parent, pos, size, Resources.Load<Sprite>(UI + sprite), tint ?? Color.white);
 
     /// <summary>A label that shrinks to fit its box (the longest languages run twice as long as English).</summary>
     public static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string text, int fontSize, Color color, float outline = 3f, TextAnchor align = TextAnchor.MiddleCenter)

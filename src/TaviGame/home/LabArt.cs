@@ -69,25 +69,10 @@ public static class LabArt
 
     // ---- building blocks of the lab's screens ----
 
-    public static RectTransform Root(string name)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name);
-        go.layer = 5;
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
-        return rt;
-    }
+    public static RectTransform Root(string name) => UiKit.ViewRoot(name);
 
-    public static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color? tint = null, bool raycast = false)
-    {
-        var s = Resources.Load<Sprite>(UI + sprite);
-        var img = UIBuilder.CreateImage(name, parent, pos, size, tint ?? Color.white, s);
-        if (s != null && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0)) img.type = Image.Type.Sliced;
-        img.raycastTarget = raycast;
-        return img;
-    }
+    public static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color? tint = null, bool raycast = false) =>
+        UiKit.Skin(name, parent, pos, size, Resources.Load<Sprite>(UI + sprite), tint ?? Color.white, raycast);
 
     public static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string text, int fontSize, Color color, float outline = 3f, TextAnchor align = TextAnchor.MiddleCenter)
     {

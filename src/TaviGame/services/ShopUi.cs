@@ -34,26 +34,14 @@ public static class ShopUi
         string.Format(CultureInfo.InvariantCulture, Words(key, english), args);
 
     /// <summary>The root of a view: a full-screen rect in the UI layer.</summary>
-    public static RectTransform Root(string name)
-    {
-        var go = GameObject.CreateWith<RectTransform>(name);
-        go.layer = 5;
-        var rt = (RectTransform)go.transform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.sizeDelta = Vector2.zero;
-        return rt;
-    }
+    public static RectTransform Root(string name) => UiKit.ViewRoot(name);
 
     public static Sprite? Sprite(string name) => Resources.Load<Sprite>(name.Contains('/') ? name : UI + name);
 
     public static Image Skin(string name, Transform parent, Vector2 pos, Vector2 size, string sprite, Color fallback, Color? tint = null)
     {
         var s = Sprite(sprite);
-        var img = UIBuilder.CreateImage(name, parent, pos, size, s != null ? tint ?? Color.white : fallback, s);
-        if (s != null && (s.border.x > 0 || s.border.y > 0 || s.border.z > 0 || s.border.w > 0)) img.type = Image.Type.Sliced;
-        img.raycastTarget = false;
-        return img;
+        return UiKit.Skin(name, parent, pos, size, s, s != null ? tint ?? Color.white : fallback);
     }
 
     /// <summary>A label that shrinks to fit its box rather than spill out of it (long languages).</summary>
