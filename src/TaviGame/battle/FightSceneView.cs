@@ -139,6 +139,7 @@ public class FightSceneView : BaseView
         if (killTitle != null) killTitle.text = LTLocalization.GetText(KillsTitleKey);
         loadingText = LTLocalization.GetText(LoadingTextKey);
         for (int k = 0; k < loadingDots.Length; k++) loadingDots[k] = loadingText + new string('.', k + 1);
+        MeasureMaskWords();
         var best = GameData.Instance?.CurrentProfile?.EndlessScore;
         bestAtStart = int.TryParse(best, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bs) ? bs : 0;
 
@@ -231,6 +232,8 @@ public class FightSceneView : BaseView
     {
         var gd = GameData.Instance;
         if (gd == null) return;
+        // every unit of the team reports whether its skill can be used, first in some frame of the fight
+        SkillUsable.EnsureCapacity(MonsterLoader.SlotCount);
         foreach (var npcId in FightSceneTestOptions.BattleTeam())
         {
             if (npcId.Length < 3) continue;
@@ -487,6 +490,21 @@ public class FightSceneView : BaseView
         maskRoutine = StartRoutine((pushFade ??= new MaskFade(this, true)).Begin(), nameof(PushMask));
     }
 
+    // laid out once with the screen: the mask's words first shown at a wave change would measure their glyphs then
+    private void MeasureMaskWords()
+    {
+        if (pushMaskText == null) return;
+        var shown = pushMaskText.text;
+        pushMaskText.text = loadingText;
+        _ = pushMaskText.preferredWidth;
+        for (int k = 0; k < loadingDots.Length; k++)
+        {
+            pushMaskText.text = loadingDots[k];
+            _ = pushMaskText.preferredWidth;
+        }
+        pushMaskText.text = shown;
+    }
+
     private void Dots(int step)
     {
         if (pushMaskText == null) return;
@@ -619,7 +637,7 @@ public class FightSceneView : BaseView
         SetInteractable(i, false);
         skillMasks[i]?.gameObject.SetActive(false);
         skillTexts[i]?.gameObject.SetActive(false);
-        Debugx.Log("Remove id at " + i.ToString(CultureInfo.InvariantCulture));
+        if (Application.isDebugBuild) Debugx.Log("Remove id at " + i.ToString(CultureInfo.InvariantCulture));
         skillID.RemoveAt(i);
         monsterID.RemoveAt(i);
         skillsList.RemoveAt(i);
