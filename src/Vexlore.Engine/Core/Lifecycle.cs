@@ -4,6 +4,10 @@ namespace Vexlore.Engine;
 internal static class Lifecycle
 {
     internal static readonly List<Behaviour?> Live = new(1024);
+    // per phase, the live behaviours whose type has that step, in the order of Live: the loop calls no empty step
+    internal const int PhaseCount = 3;
+    internal static readonly List<Behaviour?>[] PhaseLists = { new(512), new(512), new(256) };
+    private static readonly int[] _phaseHoles = new int[PhaseCount];
     internal static readonly List<Behaviour> PendingStart = new(256);
     private static readonly List<Behaviour> _pendingAdd = new(64);
     private static readonly List<GameObject> _pendingActivate = new(16);
@@ -13,6 +17,7 @@ internal static class Lifecycle
     internal static void Reset()
     {
         Live.Clear(); PendingStart.Clear(); _pendingAdd.Clear(); _pendingActivate.Clear(); _holes = 0; ConstructionDepth = 0;
+        for (int p = 0; p < PhaseCount; p++) { PhaseLists[p].Clear(); _phaseHoles[p] = 0; }
     }
 
     internal static void OnAdded(Behaviour b)
@@ -63,6 +68,14 @@ internal static class Lifecycle
         b._registered = true;
         b._slot = Live.Count;
         Live.Add(b);
+        int steps = b.StepMask;
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            if ((steps & (1 << p)) == 0) continue;
+            var list = PhaseLists[p];
+            b.PhaseSlot(p) = list.Count;
+            list.Add(b);
+        }
         if (!b._started) PendingStart.Add(b);
         if (b is Renderer r) r.Register();
         Safe(b, static x => x.OnEnable(), "OnEnable");
@@ -74,6 +87,14 @@ internal static class Lifecycle
         b._registered = false;
         if (b._slot >= 0 && b._slot < Live.Count && ReferenceEquals(Live[b._slot], b)) { Live[b._slot] = null; _holes++; }
         b._slot = -1;
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            ref int slot = ref b.PhaseSlot(p);
+            if (slot < 0) continue;
+            var list = PhaseLists[p];
+            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; _phaseHoles[p]++; }
+            slot = -1;
+        }
         if (b is Renderer r) r.Unregister();
         Routines.StopAll(b);
         Safe(b, static x => x.OnDisable(), "OnDisable");
@@ -141,6 +162,21 @@ internal static class Lifecycle
     /// <summary>Drops the holes left by disabled behaviours, keeping order.</summary>
     internal static void Compact()
     {
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            if (_phaseHoles[p] == 0) continue;
+            var list = PhaseLists[p];
+            int n = 0;
+            for (int r = 0; r < list.Count; r++)
+            {
+                var b = list[r];
+                if (b == null) continue;
+                b.PhaseSlot(p) = n;
+                list[n++] = b;
+            }
+            list.RemoveRange(n, list.Count - n);
+            _phaseHoles[p] = 0;
+        }
         if (_holes == 0) return;
         int w = 0;
         for (int r = 0; r < Live.Count; r++)

@@ -64,14 +64,19 @@ public static partial class Physics2D
         return world;
     }
 
+    /// <summary>Bodies the world's step buffers are sized for when it is made (a battle with its pools has ~150).</summary>
+    internal const int WarmBodies = 1024;
+
     /// <summary>
     /// One step of a crowd of overlapping bodies, then gone: the library grows its pair, contact and island buffers
-    /// here, when the world is made, instead of in the first crowded frame of a battle.
+    /// here, when the world is made, instead of in the first crowded frame of a battle. The island and its search
+    /// stack are sized by how many bodies the world holds, parked ones included, so bare static bodies fill the
+    /// world up to <see cref="WarmBodies"/> for that step.
     /// </summary>
     private static void WarmUp(World world)
     {
         const int Crowd = 64;
-        var crowd = new Body[Crowd];
+        var crowd = new Body[WarmBodies];
         for (int i = 0; i < Crowd; i++)
         {
             var b = world.CreateBody(new AV2(-50000f + (i % 8) * 0.1f, -50000f + (i / 8) * 0.1f), 0, i % 4 == 0 ? BodyType.Static : BodyType.Dynamic);
@@ -79,8 +84,9 @@ public static partial class Physics2D
             f.IsSensor = i % 2 == 0;
             crowd[i] = b;
         }
+        for (int i = Crowd; i < WarmBodies; i++) crowd[i] = world.CreateBody(new AV2(-60000f, -60000f), 0, BodyType.Static);
         world.Step(1f / 45f);
-        for (int i = 0; i < Crowd; i++) world.Remove(crowd[i]);
+        for (int i = 0; i < WarmBodies; i++) world.Remove(crowd[i]);
         world.Step(0f);
     }
 
@@ -536,11 +542,17 @@ public static partial class Physics2D
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b._destroyed || !b._awoken) continue;
+            long before = AllocationProbe.Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
             try
             {
                 if (enter) b.OnTriggerEnter2D(other); else b.OnTriggerExit2D(other);
             }
             catch (Exception e) { Log.Error($"{(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D")} of {b.GetType().Name} on '{b.name}' failed: {e}"); }
+            if (AllocationProbe.Enabled)
+            {
+                long d = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (d > 0) AllocationProbe.Add(b.GetType(), enter ? "OnTriggerEnter2D" : "OnTriggerExit2D", d);
+            }
         }
     }
 
