@@ -108,7 +108,7 @@ public static partial class Physics2D
         _attachEpoch++;
         Array.Fill(_matrix, uint.MaxValue);
         _gravity = new Vector2(0, -9.81f);
-        queriesHitTriggers = true; queriesStartInColliders = true; autoSyncTransforms = true;
+        queriesHitTriggers = true; queriesStartInColliders = true; autoSyncTransforms = true; alwaysStepLibrary = false;
         _previous.Clear(); _current.Clear(); _events.Clear(); _endScratch.Clear();
         for (int i = 0; i < _sweepCount; i++) { _sweep[i]._inSweep = false; _sweep[i] = null!; }
         _sweepCount = 0; _foundCount = 0;
@@ -370,7 +370,7 @@ public static partial class Physics2D
     static partial void StepImpl(float dt)
     {
         if (_colliders.Count == 0 && _bodies.Count == 0) { CompactLists(); return; }
-        SyncTransforms();
+        SyncMoved();
         var g = _gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -394,7 +394,8 @@ public static partial class Physics2D
             rb._preRot = b.Rotation;
         }
 
-        W.Step(dt);
+        if (NeedsLibraryStep(dt)) { W.Step(dt); LibrarySteps++; }
+        else { MoveKinematicBodies(dt); W.ContactManager.BroadPhase.UpdatePairs(_noPair); }
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -422,10 +423,69 @@ public static partial class Physics2D
             rb._writtenVersion = t.version;
         }
 
-        for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c != null) SyncCollider(c); }
+        // what the step moved was queued by its transforms
+        DrainMoved();
         FindTriggerPairs();
         DispatchTriggers();
         CompactLists();
+    }
+
+    /// <summary>Steps through the physics library even when our own move of kinematic bodies would do (tests compare the two).</summary>
+    internal static bool alwaysStepLibrary;
+    /// <summary>Steps that went through the library.</summary>
+    internal static int LibrarySteps;
+
+    /// <summary>
+    /// A battle has no dynamic bodies: its shots are kinematic and its hits are found by triggers and queries, so all
+    /// a library step would do is move kinematic bodies by their velocities (and look for contacts there can be
+    /// none of). Anything else, or a move near the library's clamps or its sleeping thresholds, takes the library's step.
+    /// </summary>
+    private static bool NeedsLibraryStep(float dt)
+    {
+        if (alwaysStepLibrary || dt <= 0) return true;
+        float maxMove = nkast.Aether.Physics2D.Settings.MaxTranslation * 0.5f, maxTurn = nkast.Aether.Physics2D.Settings.MaxRotation * 0.5f;
+        bool sleeps = nkast.Aether.Physics2D.Settings.AllowSleep;
+        float linRest = 2f * nkast.Aether.Physics2D.Settings.LinearSleepTolerance, angRest = 2f * nkast.Aether.Physics2D.Settings.AngularSleepTolerance;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb == null || !rb.simulated) continue;
+            var b = rb._body!;
+            if (!b.Enabled) continue;
+            if (rb._hasMoveTarget || rb._hasMoveRotation) return true;
+            if (b.BodyType == BodyType.Static) continue;
+            if (b.BodyType != BodyType.Kinematic) return true;
+            if (!b.Awake) continue;
+            var v = b.LinearVelocity;
+            float w = b.AngularVelocity;
+            if (v.X == 0 && v.Y == 0 && w == 0) continue;
+            float vv = v.X * v.X + v.Y * v.Y;
+            if (sleeps && vv <= linRest * linRest && w * w <= angRest * angRest) return true;
+            if (vv * dt * dt > maxMove * maxMove || w * w * dt * dt > maxTurn * maxTurn) return true;
+        }
+        return false;
+    }
+
+    // the library's broadphase keeps the proxies moved since its last step until its pair update drains them;
+    // pairs are of no use here (no dynamic body, so no contact can come of them)
+    private static readonly BroadphaseDelegate _noPair = NoPair;
+    private static void NoPair(int proxyA, int proxyB) { }
+
+    /// <summary>What the library's step does to a kinematic body away from its clamps: position and angle forward by velocity.</summary>
+    private static void MoveKinematicBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb == null || !rb.simulated) continue;
+            var b = rb._body!;
+            if (!b.Enabled || !b.Awake || b.BodyType != BodyType.Kinematic) continue;
+            var v = b.LinearVelocity;
+            float w = b.AngularVelocity;
+            if (v.X == 0 && v.Y == 0 && w == 0) continue;
+            var p = b.Position;
+            b.Place(new AV2(p.X + dt * v.X, p.Y + dt * v.Y), b.Rotation + dt * w);
+        }
     }
 
     private static void CompactLists()
@@ -621,7 +681,6 @@ public static partial class Physics2D
     private static float _qRadius;
     private static Quad _qQuad;
     private static int _qMask;
-    private static Collider2D[]? _qResults;
     private static int _qCount;
     private static Collider2D? _qFirst;
     private static readonly QueryReportFixtureDelegate _overlapCallback = OverlapCallback;
@@ -633,6 +692,8 @@ public static partial class Physics2D
     {
         if (autoSyncTransforms) SyncMoved();
     }
+
+    private static Collider2D[]? _qResults;
 
     private static int RunOverlap(Collider2D[]? results, int layerMask, float x0, float y0, float x1, float y1)
     {
