@@ -44,8 +44,9 @@ public static class AudioDevice
 public sealed class SilentAudioDevice : IAudioDevice
 {
     private struct Voice { public float Left; public bool Loop, Paused; public float Volume; }
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly List<int> _ended = new();
+    // room for a battle's worth of voices at once, so starting one never grows the tables
+    private readonly Dictionary<int, Voice> _voices = new(64);
+    private readonly List<int> _ended = new(64);
     private int _next;
 
     public bool IsSilent => true;

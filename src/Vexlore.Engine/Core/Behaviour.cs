@@ -63,6 +63,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Sets the flag without running OnEnable/OnDisable (a clone takes its original's).</summary>
+    internal void SetEnabledRaw(bool value) => _enabled = value;
+
     public bool isActiveAndEnabled => _enabled && _registered;
 
     protected internal virtual void Awake() { }

@@ -7,6 +7,11 @@ public sealed class EngineOptions
     public string? ResourcesRoot;
     public int Seed = 12345;
     public bool KeepScenes = true;
+    /// <summary>
+    /// The data folder is thrown away after the run (the balance simulator): files are still written, backed up and
+    /// renamed as always, but not forced to the disk. Every world reset without it forces them again.
+    /// </summary>
+    public bool ScratchData;
 }
 
 /// <summary>
@@ -55,6 +60,8 @@ public static class GameLoop
         _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0; _stepsPerFrame = 1;
         DrawList.Clear();
         WorldReset?.Invoke();
+        // last: what the old world still writes on its way out (a queued save) is forced as that world wanted
+        UserData.ForcesToDisk = !options.ScratchData;
     }
 
     internal static void QueueDestroy(EngineObject o, float delay)
