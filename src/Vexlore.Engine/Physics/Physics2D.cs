@@ -189,13 +189,21 @@ public static partial class Physics2D
     private static void SyncMoved()
     {
         if (_syncedEpoch != _attachEpoch) { SyncTransforms(); return; }
-        for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb != null) SyncBody(rb); }
         DrainMoved();
     }
 
     private static void DrainMoved()
     {
-        // a sync can move nothing else, but a collider removed meanwhile is skipped by its flag
+        // bodies first, as a full sync does; a sync can move nothing else, but a collider removed meanwhile is
+        // skipped by its flag
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            if (t._bodyCount == 0) continue;
+            var comps = t.gameObject.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Rigidbody2D rb && rb._body != null) SyncBody(rb);
+        }
         for (int i = 0; i < _moved.Count; i++)
         {
             var t = _moved[i];
@@ -249,6 +257,7 @@ public static partial class Physics2D
         rb._body = body;
         rb.ConfigureBody(body);
         rb._writtenVersion = t.version;
+        t._bodyCount++;
         rb._index = _bodies.Count;
         _bodies.Add(rb);
         _attachEpoch++;
@@ -267,6 +276,7 @@ public static partial class Physics2D
         }
         if (body.World != null) body.World.Remove(body);
         rb._body = null;
+        rb.transform._bodyCount--;
         if (rb._index >= 0 && rb._index < _bodies.Count && ReferenceEquals(_bodies[rb._index], rb)) { _bodies[rb._index] = null; _bodyHoles++; }
         rb._index = -1;
         _attachEpoch++;
