@@ -739,6 +739,22 @@ public static partial class Physics2D
         return RunOverlap(results, layerMask, point.x - radius, point.y - radius, point.x + radius, point.y + radius);
     }
 
+    /// <summary>
+    /// Of the <paramref name="count"/> hits a circle query has just returned, those overlapping a disc inside the
+    /// queried one, in the same order: what querying that disc would give, without searching again. Nothing may
+    /// have moved since the query, and the query must not have filled its array (it may have stopped short).
+    /// </summary>
+    public static int NarrowToCircle(Collider2D[] hits, int count, Vector2 point, float radius, Collider2D[] results)
+    {
+        int n = 0;
+        for (int i = 0; i < count && n < results.Length; i++)
+        {
+            var c = hits[i];
+            if (c.OverlapsCircle(point, radius)) results[n++] = c;
+        }
+        return n;
+    }
+
     /// <summary>The first collider overlapping the disc, or null.</summary>
     public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
     {
