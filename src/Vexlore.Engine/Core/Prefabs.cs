@@ -34,11 +34,16 @@ internal static class Prefabs
             }
             else
             {
-                var map = new Dictionary<EngineObject, EngineObject>(ById.Instance);
+                // the lookups of one clone are kept for the next (a pool fills with hundreds); a clone made while
+                // another is being copied gets its own
+                var map = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ById.Instance);
+                var copies = _spareCopies ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+                _spareMap = null; _spareCopies = null;
                 copy = CloneTree(original, map);
-                var copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
                 foreach (var kv in map)
                     if (kv.Value is Component c && c is not Transform) FixReferences(c, map, copies);
+                map.Clear(); copies.Clear();
+                _spareMap = map; _spareCopies = copies;
                 copy.name = original.name + "(Clone)";
                 copy.factory = original.factory;
             }
@@ -52,6 +57,9 @@ internal static class Prefabs
         finally { Lifecycle.EndConstruction(); }
         return copy;
     }
+
+    [ThreadStatic] private static Dictionary<EngineObject, EngineObject>? _spareMap;
+    [ThreadStatic] private static Dictionary<object, object>? _spareCopies;
 
     private static GameObject CloneTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {
@@ -275,10 +283,11 @@ internal static class Prefabs
             var v = get[i](c);
             if (v == null) continue;
             if (v is EngineObject eo) { if (map.TryGetValue(eo, out var m)) shape.Set[i](c, m); continue; }
+            // only containers are copied (hashing every other value to look it up would cost more than the copy)
+            if (v is not Array && CopierOf(v.GetType()) == null) continue;
             // a container shared inside the original stays shared inside the copy, but never between the two
             if (copies.TryGetValue(v, out var done)) { shape.Set[i](c, done); continue; }
-            var nv = CopyContainer(v, map);
-            if (nv == null) continue;
+            var nv = CopyContainer(v, map)!;
             copies[v] = nv;
             shape.Set[i](c, nv);
         }
