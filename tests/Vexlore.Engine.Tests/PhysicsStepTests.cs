@@ -71,6 +71,32 @@ public class PhysicsStepTests : WorldTest
         Assert.Equal(new[] { "a>b", "b>a", "a>c", "c>a", "a>d", "d>a", "b>c", "c>b", "b>d", "d>b", "c>d", "d>c" }, Events);
     }
 
+    [Theory]
+    [InlineData(4f, 1.5f)]
+    [InlineData(4f, 4f)]
+    [InlineData(3f, 0f)]
+    [InlineData(6f, 2.5f)]
+    public void A_narrowed_query_gives_what_querying_the_smaller_disc_gives_in_its_order(float wide, float narrow)
+    {
+        var rng = new System.Random(11);
+        for (int i = 0; i < 80; i++)
+            Make("n" + i, new Vector2((float)rng.NextDouble() * 10f - 5f, (float)rng.NextDouble() * 4f - 2f), i % 2 == 0, 0.2f + (float)rng.NextDouble() * 0.8f, trigger: i % 5 != 0);
+        Frames(1);
+        var center = new Vector2(0.3f, -0.2f);
+        var hits = new Collider2D[200];
+        int n = Physics2D.OverlapCircleNonAlloc(center, wide, hits);
+        Assert.InRange(n, 1, hits.Length - 1);
+        var direct = new Collider2D[200];
+        int d = Physics2D.OverlapCircleNonAlloc(center, narrow, direct);
+        var narrowed = new Collider2D[200];
+        int m = Physics2D.NarrowToCircle(hits, n, center, narrow, narrowed);
+        Assert.Equal(direct.Take(d), narrowed.Take(m));
+        // a short array keeps the first ones, as a query into it would
+        var shortOne = new Collider2D[3];
+        int s = Physics2D.NarrowToCircle(hits, n, center, narrow, shortOne);
+        Assert.Equal(direct.Take(Math.Min(d, 3)), shortOne.Take(s));
+    }
+
     private sealed record Flight(Vector2 Velocity, float Spin);
 
     private static readonly Flight[] Flights =

@@ -189,13 +189,21 @@ public static partial class Physics2D
     private static void SyncMoved()
     {
         if (_syncedEpoch != _attachEpoch) { SyncTransforms(); return; }
-        for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb != null) SyncBody(rb); }
         DrainMoved();
     }
 
     private static void DrainMoved()
     {
-        // a sync can move nothing else, but a collider removed meanwhile is skipped by its flag
+        // bodies first, as a full sync does; a sync can move nothing else, but a collider removed meanwhile is
+        // skipped by its flag
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            if (t._bodyCount == 0) continue;
+            var comps = t.gameObject.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Rigidbody2D rb && rb._body != null) SyncBody(rb);
+        }
         for (int i = 0; i < _moved.Count; i++)
         {
             var t = _moved[i];
@@ -249,6 +257,7 @@ public static partial class Physics2D
         rb._body = body;
         rb.ConfigureBody(body);
         rb._writtenVersion = t.version;
+        t._bodyCount++;
         rb._index = _bodies.Count;
         _bodies.Add(rb);
         _attachEpoch++;
@@ -267,6 +276,7 @@ public static partial class Physics2D
         }
         if (body.World != null) body.World.Remove(body);
         rb._body = null;
+        rb.transform._bodyCount--;
         if (rb._index >= 0 && rb._index < _bodies.Count && ReferenceEquals(_bodies[rb._index], rb)) { _bodies[rb._index] = null; _bodyHoles++; }
         rb._index = -1;
         _attachEpoch++;
@@ -727,6 +737,22 @@ public static partial class Physics2D
         if (results.Length == 0) return 0;
         _qShape = QueryShape.Circle; _qCenter = point; _qRadius = radius;
         return RunOverlap(results, layerMask, point.x - radius, point.y - radius, point.x + radius, point.y + radius);
+    }
+
+    /// <summary>
+    /// Of the <paramref name="count"/> hits a circle query has just returned, those overlapping a disc inside the
+    /// queried one, in the same order: what querying that disc would give, without searching again. Nothing may
+    /// have moved since the query, and the query must not have filled its array (it may have stopped short).
+    /// </summary>
+    public static int NarrowToCircle(Collider2D[] hits, int count, Vector2 point, float radius, Collider2D[] results)
+    {
+        int n = 0;
+        for (int i = 0; i < count && n < results.Length; i++)
+        {
+            var c = hits[i];
+            if (c.OverlapsCircle(point, radius)) results[n++] = c;
+        }
+        return n;
     }
 
     /// <summary>The first collider overlapping the disc, or null.</summary>
