@@ -376,4 +376,37 @@ public class PhysicsTests : WorldTest
         for (int f = 0; f < 200; f++) Frame(f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void The_first_step_of_a_fresh_world_holding_a_battles_worth_of_bodies_allocates_nothing()
+    {
+        // a battle's pools hold a few hundred colliders, parked far away; the step's buffers grow with the world's
+        // body count, so they must already be that large when the world is made, not in the battle's first frame
+        void Build()
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var c = Circle("pooled" + i, new Vector2(-1000, -1000), 0.3f, trigger: i % 2 == 0);
+                c.gameObject.parked = true;
+            }
+            for (int i = 0; i < 24; i++)
+            {
+                var go = new GameObject("unit" + i);
+                go.transform.position = new Vector3(i * 0.4f, 0);
+                go.AddComponent<Rigidbody2D>().gravityScale = 0;
+                go.AddComponent<CircleCollider2D>().radius = 0.5f;
+                go.AddComponent<TriggerLog>();
+            }
+            GameLoop.Tick(0f);
+        }
+        // the code paths run once in a first world, so only what the second world grows is measured
+        Build();
+        for (int f = 0; f < 5; f++) GameLoop.Tick(1f / 45f);
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = 1 });
+        Build();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        GameLoop.Tick(1f / 45f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

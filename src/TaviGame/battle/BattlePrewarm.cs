@@ -55,6 +55,7 @@ public static class BattlePrewarm
         // buff and heal effects last as long as their buffs, so a whole team can wear one at once
         foreach (var buff in gd.buffDataDictionary.Values) WarmEffect(rm, buff.effectResourcePath, 40);
         Fill(rm, HUDTextPlus.PoolPath, Numbers, typeof(HUDTextPlus));
+        HUDTextPlus.Prepare(Numbers);
     }
 
     private static void Count(IEnumerable<string> ids, GameData gd, Dictionary<string, int> byResource, Dictionary<string, int> byNpc,

@@ -42,6 +42,18 @@ public class HUDTextPlus : PoolObject
         return h;
     }
 
+    /// <summary>
+    /// Makes the manager that keeps numbers over their points and room under the parent they are shown in, for
+    /// <paramref name="numbers"/> at once: the battle's first hit would otherwise make the one and grow the other.
+    /// </summary>
+    public static void Prepare(int numbers)
+    {
+        HUDTextManager.Get()?.list.EnsureCapacity(numbers);
+        var root = GameObject.FindWithTag(UIManager.UIRootTag);
+        var attach = root != null && root.transform.childCount > 0 ? root.transform.GetChild(0) : root?.transform;
+        attach?.EnsureChildCapacity(attach.childCount + numbers);
+    }
+
     public void Init(Transform point)
     {
         if (attachElement == null || EngineObject.IsNull(attachElement))

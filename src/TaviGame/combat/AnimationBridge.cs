@@ -132,6 +132,8 @@ public class AnimationBridge : MonoBehaviour
         private readonly AnimationBridge owner;
         private int count, n, i, state;
         public bool Running;
+        // own waits: their length follows the unit's pace, which a shared cache would keep a copy of for each value
+        private readonly WaitForSeconds stop = new(0), resume = new(0);
         public HitStopRoutine(AnimationBridge o) { owner = o; }
         public IEnumerator Begin(int c) { count = c; n = 0; i = 0; state = 0; Running = true; return this; }
         public object? Current { get; private set; }
@@ -144,9 +146,9 @@ public class AnimationBridge : MonoBehaviour
             while (n < count)
             {
                 if (i >= sk.Length) { i = 0; n++; continue; }
-                if (state == 0) { sk[i].timeScale = 0.01f; state = 1; Current = Yielders.GetWaitForSeconds(ts * 0.06f); return true; }
+                if (state == 0) { sk[i].timeScale = 0.01f; state = 1; stop.seconds = ts * 0.06f; Current = stop; return true; }
                 // back to the unit's own pace: a unit frozen or paused while its hit lands stays still
-                if (state == 1) { sk[i].timeScale = ts; state = 2; Current = Yielders.GetWaitForSeconds(ts * 0.02f); return true; }
+                if (state == 1) { sk[i].timeScale = ts; state = 2; resume.seconds = ts * 0.02f; Current = resume; return true; }
                 state = 0;
                 i++;
             }
@@ -172,15 +174,15 @@ public class AnimationBridge : MonoBehaviour
     private sealed class WaitAttackOverRoutine : IEnumerator
     {
         private AnimationBridge? owner;
-        private float wait;
+        private readonly WaitForSeconds wait = new(0);
         private int state;
 
-        public IEnumerator Begin(AnimationBridge o, float seconds) { owner = o; wait = seconds; state = 0; return this; }
+        public IEnumerator Begin(AnimationBridge o, float seconds) { owner = o; wait.seconds = seconds; state = 0; return this; }
         public object? Current { get; private set; }
 
         public bool MoveNext()
         {
-            if (state == 0) { state = 1; Current = Yielders.GetWaitForSeconds(wait); return true; }
+            if (state == 0) { state = 1; Current = wait; return true; }
             owner?.AttackOverReached();
             return false;
         }

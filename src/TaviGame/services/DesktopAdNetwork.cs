@@ -79,8 +79,9 @@ public sealed class DesktopAdNetwork : IAdNetwork, IDisposable
     public DesktopAdSettings Settings;
     private readonly System.Random _random;
     private readonly List<PendingLoad> _loading = new();
-    private readonly HashSet<string> _loadedInterstitial = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _loadedRewarded = new(StringComparer.Ordinal);
+    // sized up front: an ad load is answered seconds after it was asked, often inside a battle
+    private readonly HashSet<string> _loadedInterstitial = new(4, StringComparer.Ordinal);
+    private readonly HashSet<string> _loadedRewarded = new(4, StringComparer.Ordinal);
     private DesktopAdDriver? _driver;
     private AdOverlay? _overlay;
     private Action? _onInitialized;

@@ -18,7 +18,8 @@ public sealed class OfflineStore : IStoreService, IDisposable
 
     private readonly Dictionary<string, StoreProduct> _products = new(StringComparer.Ordinal);
     private IStoreListener? _listener;
-    private List<StoreProductDefinition>? _pending;
+    // the answer is built when asked and handed over when due: it often falls inside a battle
+    private List<StoreProduct>? _pending;
     private double _answerAt;
     private OfflineStoreDriver? _driver;
     private int _transactions;
@@ -33,7 +34,21 @@ public sealed class OfflineStore : IStoreService, IDisposable
     public void Initialize(IReadOnlyList<StoreProductDefinition> products, IStoreListener listener)
     {
         _listener = listener;
-        _pending = new List<StoreProductDefinition>(products);
+        var answer = new List<StoreProduct>(products.Count);
+        for (int i = 0; i < products.Count; i++)
+        {
+            var d = products[i];
+            answer.Add(new StoreProduct
+            {
+                StoreId = d.StoreId,
+                Title = d.Title,
+                LocalizedPrice = d.Price,
+                LocalizedPriceString = PriceText(d),
+                IconPath = d.IconPath,
+            });
+        }
+        _products.EnsureCapacity(answer.Count);
+        _pending = answer;
         _answerAt = Time.realtimeAsDouble + answerSeconds;
         if (_driver == null || EngineObject.IsNull(_driver))
         {
@@ -47,23 +62,10 @@ public sealed class OfflineStore : IStoreService, IDisposable
     internal void Tick()
     {
         if (_pending == null || Time.realtimeAsDouble < _answerAt) return;
-        var defs = _pending;
+        var answered = _pending;
         _pending = null;
         _products.Clear();
-        var answered = new List<StoreProduct>(defs.Count);
-        foreach (var d in defs)
-        {
-            var p = new StoreProduct
-            {
-                StoreId = d.StoreId,
-                Title = d.Title,
-                LocalizedPrice = d.Price,
-                LocalizedPriceString = PriceText(d),
-                IconPath = d.IconPath,
-            };
-            _products[d.StoreId] = p;
-            answered.Add(p);
-        }
+        for (int i = 0; i < answered.Count; i++) _products[answered[i].StoreId] = answered[i];
         IsInitialized = true;
         _listener?.OnInitialized(answered);
     }

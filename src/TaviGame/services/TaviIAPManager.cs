@@ -56,8 +56,12 @@ public class TaviIAPManager : MonoBehaviour, IStoreListener
                 IconPath = ProductIcon(p.Id),
             });
         }
+        // the store answers later, often inside a battle: what the answer logs is made now
+        noRestoreNote = "RestorePurchases FAIL. Not supported on this platform. Current = " + PlatformServices.Store.PlatformName;
         PlatformServices.Store.Initialize(defs, this);
     }
+
+    private string? noRestoreNote;
 
     public bool IsInitialized() => storeController != null;
 
@@ -82,8 +86,9 @@ public class TaviIAPManager : MonoBehaviour, IStoreListener
     public void OnInitialized(IReadOnlyList<StoreProduct> products)
     {
         storeController = PlatformServices.Store;
-        foreach (var p in products)
+        for (int i = 0; i < products.Count; i++)
         {
+            var p = products[i];
             if (iapKeyToProductDataDictionary.TryGetValue(p.StoreId, out var row))
             {
                 row.Price = (float)p.LocalizedPrice;
@@ -93,7 +98,7 @@ public class TaviIAPManager : MonoBehaviour, IStoreListener
         }
         if (storeController.SupportsRestore)
             storeController.RestoreTransactions(ok => { if (ok) TaviEventManager.Instance.PostNotification(TaviEventKey.non_consumable_restore, this, null); });
-        else Debugx.Log("RestorePurchases FAIL. Not supported on this platform. Current = " + storeController.PlatformName);
+        else Debugx.Log(noRestoreNote ??= "RestorePurchases FAIL. Not supported on this platform. Current = " + storeController.PlatformName);
         PricesUpdated?.Invoke();
     }
 

@@ -89,7 +89,10 @@ public sealed class AnimationState
     private Queued[] _queue = new Queued[16];
     private int _queueCount;
     private bool _draining;
-    private readonly Stack<TrackEntry> _pool = new();
+    // a track holds at most its current entry, the one it fades from and the one replacing them: made with the
+    // skeleton, so the first animation changes of a battle allocate nothing
+    private const int PooledEntries = 3;
+    private readonly Stack<TrackEntry> _pool = new(PooledEntries + 1);
 
     public SkeletonData Data => _data;
     /// <summary>Speed of every track.</summary>
@@ -116,7 +119,11 @@ public sealed class AnimationState
 
     public float GetMix(Animation from, Animation to) => _mixes.TryGetValue((from, to), out var d) ? d : DefaultMix;
 
-    public AnimationState(SkeletonData data) { _data = data ?? throw new ArgumentNullException(nameof(data)); }
+    public AnimationState(SkeletonData data)
+    {
+        _data = data ?? throw new ArgumentNullException(nameof(data));
+        for (int i = 0; i < PooledEntries; i++) _pool.Push(new TrackEntry());
+    }
 
     public int TrackCount => _tracks.Length;
 

@@ -9,8 +9,46 @@ public abstract class Behaviour : Component
     internal bool _awoken;
     internal bool _started;
     internal bool _registered;   // in the update list (enabled and active)
-    internal int _slot = -1;
     internal int _routineCount;
+    // where this behaviour sits in each phase list (FixedUpdate, Update, LateUpdate), -1 when not there
+    // (fields, not an array: a clone copies fields, and an array would be shared with the original)
+    internal int _fixedSlot = -1, _updateSlot = -1, _lateSlot = -1;
+
+    internal ref int PhaseSlot(int phase)
+    {
+        if (phase == 0) return ref _fixedSlot;
+        if (phase == 1) return ref _updateSlot;
+        return ref _lateSlot;
+    }
+    private int _stepMask = -1;
+
+    /// <summary>Bits of the steps this behaviour's type overrides (1 FixedUpdate, 2 Update, 4 LateUpdate).</summary>
+    internal int StepMask => _stepMask >= 0 ? _stepMask : (_stepMask = StepsOf(GetType()));
+
+    private static readonly Dictionary<Type, int> _stepsByType = new();
+
+    private static int StepsOf(Type type)
+    {
+        lock (_stepsByType)
+        {
+            if (_stepsByType.TryGetValue(type, out int mask)) return mask;
+            mask = (Overrides(type, nameof(FixedUpdate)) ? 1 : 0) | (Overrides(type, nameof(Update)) ? 2 : 0) | (Overrides(type, nameof(LateUpdate)) ? 4 : 0);
+            _stepsByType[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string step)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(step, Declared, null, Type.EmptyTypes, null);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
 
     public bool enabled
     {
@@ -23,6 +61,9 @@ public abstract class Behaviour : Component
             if (value) Lifecycle.Enable(this); else Lifecycle.Disable(this);
         }
     }
+
+    /// <summary>Sets the flag without running OnEnable/OnDisable (a clone takes its original's).</summary>
+    internal void SetEnabledRaw(bool value) => _enabled = value;
 
     public bool isActiveAndEnabled => _enabled && _registered;
 
@@ -66,7 +107,8 @@ public abstract class Behaviour : Component
 
     internal virtual void ResetEngineState()
     {
-        _awoken = false; _started = false; _registered = false; _slot = -1; _routineCount = 0; _destroyed = false; _destroyQueued = false;
+        _awoken = false; _started = false; _registered = false; _routineCount = 0; _destroyed = false; _destroyQueued = false;
+        _fixedSlot = _updateSlot = _lateSlot = -1;
     }
 }
 

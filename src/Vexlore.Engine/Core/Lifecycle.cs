@@ -3,16 +3,20 @@ namespace Vexlore.Engine;
 /// <summary>Calls lifecycle methods in order and keeps the list of live behaviours.</summary>
 internal static class Lifecycle
 {
-    internal static readonly List<Behaviour?> Live = new(1024);
+    // per phase, the enabled behaviours whose type has that step, in the order they were enabled: the loop calls no
+    // empty step
+    internal const int PhaseCount = 3;
+    internal static readonly List<Behaviour?>[] PhaseLists = { new(512), new(512), new(256) };
+    private static readonly int[] _phaseHoles = new int[PhaseCount];
     internal static readonly List<Behaviour> PendingStart = new(256);
     private static readonly List<Behaviour> _pendingAdd = new(64);
     private static readonly List<GameObject> _pendingActivate = new(16);
-    private static int _holes;
     internal static int ConstructionDepth;
 
     internal static void Reset()
     {
-        Live.Clear(); PendingStart.Clear(); _pendingAdd.Clear(); _pendingActivate.Clear(); _holes = 0; ConstructionDepth = 0;
+        PendingStart.Clear(); _pendingAdd.Clear(); _pendingActivate.Clear(); ConstructionDepth = 0;
+        for (int p = 0; p < PhaseCount; p++) { PhaseLists[p].Clear(); _phaseHoles[p] = 0; }
     }
 
     internal static void OnAdded(Behaviour b)
@@ -61,8 +65,14 @@ internal static class Lifecycle
     {
         if (b._registered) return;
         b._registered = true;
-        b._slot = Live.Count;
-        Live.Add(b);
+        int steps = b.StepMask;
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            if ((steps & (1 << p)) == 0) continue;
+            var list = PhaseLists[p];
+            b.PhaseSlot(p) = list.Count;
+            list.Add(b);
+        }
         if (!b._started) PendingStart.Add(b);
         if (b is Renderer r) r.Register();
         Safe(b, static x => x.OnEnable(), "OnEnable");
@@ -72,8 +82,14 @@ internal static class Lifecycle
     {
         if (!b._registered) return;
         b._registered = false;
-        if (b._slot >= 0 && b._slot < Live.Count && ReferenceEquals(Live[b._slot], b)) { Live[b._slot] = null; _holes++; }
-        b._slot = -1;
+        for (int p = 0; p < PhaseCount; p++)
+        {
+            ref int slot = ref b.PhaseSlot(p);
+            if (slot < 0) continue;
+            var list = PhaseLists[p];
+            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; _phaseHoles[p]++; }
+            slot = -1;
+        }
         if (b is Renderer r) r.Unregister();
         Routines.StopAll(b);
         Safe(b, static x => x.OnDisable(), "OnDisable");
@@ -141,17 +157,22 @@ internal static class Lifecycle
     /// <summary>Drops the holes left by disabled behaviours, keeping order.</summary>
     internal static void Compact()
     {
-        if (_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < Live.Count; r++)
+        for (int p = 0; p < PhaseCount; p++)
         {
-            var b = Live[r];
-            if (b == null) continue;
-            b._slot = w;
-            Live[w++] = b;
+            var list = PhaseLists[p];
+            // holes cost the loop a null check; the walk that drops them waits until there are many
+            if (_phaseHoles[p] <= 16 + (list.Count >> 3)) continue;
+            int n = 0;
+            for (int r = 0; r < list.Count; r++)
+            {
+                var b = list[r];
+                if (b == null) continue;
+                b.PhaseSlot(p) = n;
+                list[n++] = b;
+            }
+            list.RemoveRange(n, list.Count - n);
+            _phaseHoles[p] = 0;
         }
-        Live.RemoveRange(w, Live.Count - w);
-        _holes = 0;
     }
 
     internal static void Safe(Behaviour b, Action<Behaviour> call, string what)

@@ -66,6 +66,7 @@ public abstract partial class Collider2D : Behaviour
     internal int _seenRbVersion = int.MinValue;
     internal int _seenEpoch = -1;
     internal bool _shapeDirty = true;
+    internal bool _inSweep;
 
     // world geometry, refreshed by the sync
     internal Vector2 _wc; internal float _wr;
@@ -171,7 +172,7 @@ public abstract partial class Collider2D : Behaviour
     internal override void ResetEngineState()
     {
         base.ResetEngineState();
-        _fixture = null; _ownBody = null; _rb = null; _inWorld = false; _index = -1;
+        _fixture = null; _ownBody = null; _rb = null; _inWorld = false; _index = -1; _inSweep = false;
         _seenVersion = _seenRbVersion = int.MinValue; _seenEpoch = -1; _shapeDirty = true; _hasLocal = false;
     }
 
