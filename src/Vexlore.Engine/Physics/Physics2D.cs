@@ -116,7 +116,7 @@ public static partial class Physics2D
         _gravity = new Vector2(0, -9.81f);
         queriesHitTriggers = true; queriesStartInColliders = true; autoSyncTransforms = true; alwaysStepLibrary = false;
         _previous.Clear(); _current.Clear(); _events.Clear(); _endScratch.Clear();
-        _stepNo = 1; _matrixChangedAt = 0;
+        _stepNo = 1; _matrixChangedAt = 0; _mayJoin = false;
         for (int i = 0; i < _sweepCount; i++) { _sweep[i]._inSweep = false; _sweep[i] = null!; }
         _sweepCount = 0; _foundCount = 0;
     }
@@ -176,6 +176,7 @@ public static partial class Physics2D
         _colliders.Add(c);
         c._seenVersion = int.MinValue; c._seenEpoch = -1; c._shapeDirty = true;
         MarkChanged(c);
+        _mayJoin = true;
         if (c._rb != null && c._rb._body == null) c._rb = null;
         c.transform._colliderCount++;
         SyncCollider(c);
@@ -185,6 +186,7 @@ public static partial class Physics2D
     internal static void ParkChanged(GameObject go)
     {
         bool on = !go._parked;
+        if (on) _mayJoin = true;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -346,6 +348,7 @@ public static partial class Physics2D
                 DestroyFixture(c);
                 c._rb = rb = nrb;
                 MarkChanged(c);
+                _mayJoin = true;
             }
             c._seenEpoch = _attachEpoch;
         }
@@ -376,13 +379,13 @@ public static partial class Physics2D
                 var p = body.Position;
                 if (p.X != fm.tx || p.Y != fm.ty || body.Rotation != r) body.Place(new AV2(fm.tx, fm.ty), r);
             }
-            if (c._fixture == null) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            if (c._fixture == null) { c._fixture = c.CreateFixture(body); ApplyFilter(c); _mayJoin = true; }
             else if (changed) { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
         }
         else if (changed || c._fixture == null)
         {
             var body = rb._body!;
-            if (c._fixture == null || c._fixture.Body != body) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            if (c._fixture == null || c._fixture.Body != body) { c._fixture = c.CreateFixture(body); ApplyFilter(c); _mayJoin = true; }
             else { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
             rb.ApplyMass();
         }
@@ -556,6 +559,12 @@ public static partial class Physics2D
     // boxes a little larger than the shapes, so rounding at a touching edge never hides a pair from the exact test
     private const float SweepMargin = 0.01f;
 
+    // set by whatever can make a collider start taking part (it joins the world, gets its fixture, its body is
+    // simulated again, its object comes back from parking): only then is the whole list looked through for newcomers
+    private static bool _mayJoin;
+
+    internal static void MayJoin() => _mayJoin = true;
+
     private static void RefreshSweep()
     {
         int n = 0;
@@ -566,7 +575,7 @@ public static partial class Physics2D
             else c._inSweep = false;
         }
         for (int i = n; i < _sweepCount; i++) _sweep[i] = null!;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; _mayJoin && i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c == null || c._inSweep || !Participates(c)) continue;
@@ -576,6 +585,7 @@ public static partial class Physics2D
             _sweep[n++] = c;
         }
         _sweepCount = n;
+        _mayJoin = false;
         for (int i = 1; i < n; i++)
         {
             var c = _sweep[i];
