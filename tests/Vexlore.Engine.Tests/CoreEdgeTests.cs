@@ -122,6 +122,34 @@ public class CoreEdgeTests : WorldTest
         Assert.NotSame(t.sharedWithBuddy, copy.sharedWithBuddy);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(40)]    // past the containers a clone tells apart one by one
+    public void Lists_shared_inside_a_large_original_stay_shared_in_its_copy(int parts)
+    {
+        var src = new GameObject("crowd");
+        var buddies = new List<Buddy>();
+        for (int i = 0; i < parts; i++)
+        {
+            var child = new GameObject("part" + i);
+            child.transform.SetParent(src.transform, false);
+            var b = child.AddComponent<Buddy>();
+            b.shared = new List<int> { i };
+            buddies.Add(b);
+        }
+        buddies[^1].shared = buddies[^2].shared;      // the last two share one list
+
+        var copy = EngineObject.Instantiate(src).GetComponentsInChildren<Buddy>();
+        Assert.Equal(parts, copy.Length);
+        Assert.Same(copy[^2].shared, copy[^1].shared);
+        Assert.NotSame(buddies[^1].shared, copy[^1].shared);
+        for (int i = 0; i < parts - 1; i++)
+        {
+            Assert.Equal(new[] { i }, copy[i].shared);
+            if (i > 0) Assert.NotSame(copy[i].shared, copy[i - 1].shared);
+        }
+    }
+
     private class PartBase : Behaviour
     {
         private Transform? _home;

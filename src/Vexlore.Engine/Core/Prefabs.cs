@@ -37,7 +37,7 @@ internal static class Prefabs
                 // the lookups of one clone are kept for the next (a pool fills with hundreds); a clone made while
                 // another is being copied gets its own
                 var map = _spareMap ?? new Dictionary<EngineObject, EngineObject>(ById.Instance);
-                var copies = _spareCopies ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+                var copies = _spareCopies ?? new CopiedContainers();
                 _spareMap = null; _spareCopies = null;
                 copy = CloneTree(original, map);
                 foreach (var kv in map)
@@ -59,7 +59,7 @@ internal static class Prefabs
     }
 
     [ThreadStatic] private static Dictionary<EngineObject, EngineObject>? _spareMap;
-    [ThreadStatic] private static Dictionary<object, object>? _spareCopies;
+    [ThreadStatic] private static CopiedContainers? _spareCopies;
 
     private static GameObject CloneTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {
@@ -274,7 +274,42 @@ internal static class Prefabs
         });
     }
 
-    private static void FixReferences(Component c, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copies)
+    /// <summary>
+    /// The containers one clone has copied, by identity. A clone copies a few (a unit some tens): they are compared
+    /// one by one, which is cheaper than hashing objects that were never hashed; many go to a table.
+    /// </summary>
+    private sealed class CopiedContainers
+    {
+        private const int Scan = 32;
+        private readonly object[] _from = new object[Scan], _to = new object[Scan];
+        private int _count;
+        private readonly Dictionary<object, object> _more = new(ReferenceEqualityComparer.Instance);
+
+        public bool TryGetValue(object original, out object copy)
+        {
+            for (int i = 0; i < _count; i++)
+                if (ReferenceEquals(_from[i], original)) { copy = _to[i]; return true; }
+            if (_more.Count > 0) return _more.TryGetValue(original, out copy!);
+            copy = null!;
+            return false;
+        }
+
+        public void Add(object original, object copy)
+        {
+            if (_count < Scan) { _from[_count] = original; _to[_count] = copy; _count++; }
+            else _more[original] = copy;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_from, 0, _count);
+            Array.Clear(_to, 0, _count);
+            _count = 0;
+            _more.Clear();
+        }
+    }
+
+    private static void FixReferences(Component c, Dictionary<EngineObject, EngineObject> map, CopiedContainers copies)
     {
         var shape = ShapeOf(c.GetType(), typeof(Component));
         var get = shape.Get;
@@ -288,7 +323,7 @@ internal static class Prefabs
             // a container shared inside the original stays shared inside the copy, but never between the two
             if (copies.TryGetValue(v, out var done)) { shape.Set[i](c, done); continue; }
             var nv = CopyContainer(v, map)!;
-            copies[v] = nv;
+            copies.Add(v, nv);
             shape.Set[i](c, nv);
         }
     }
