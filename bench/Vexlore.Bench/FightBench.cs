@@ -57,6 +57,8 @@ public sealed class FightBench : IBenchRun
         public long Bytes, WorstFrameBytes;
         public double Ms;
         public string? Outcome;
+        // per frame of the battle, the fastest time any repeat took (--repeat)
+        public List<double> FrameMs = new(BigFight.MaxFrames);
     }
 
     internal static bool Detail, Probe, Timing;
@@ -92,7 +94,9 @@ public sealed class FightBench : IBenchRun
                     continue;
                 }
                 w.Frames++;
-                w.Ms += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                w.Ms += ms;
+                w.FrameMs.Add(ms);
                 w.Bytes += bytes;
                 if (bytes > 0) { w.AllocatingFrames++; if (Detail) Console.Error.WriteLine($"frame {f} t={Time.time:0.00} wave={MonsterLoader.Instance?.wave} units={BigFight.UnitsAlive()} bytes={bytes}"); }
                 if (Detail && Probe && AllocationProbe.Bytes.Count > 0)
@@ -142,7 +146,20 @@ public sealed class FightBench : IBenchRun
         }
         try { timed = RunBattle(data2, 5); }
         finally { BigFight.Unload(data2); }
-        return new Dictionary<string, object>
+        // --repeat N: the same battle N more times; each frame's fastest time is far less noisy on a shared machine
+        // than the average (a seeded battle repeats frame for frame)
+        at = Array.IndexOf(args, "--repeat");
+        int repeats = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var best = new List<double>(timed.FrameMs);
+        for (int r = 0; r < repeats; r++)
+        {
+            string data = BigFight.NewDataFolder("fightbench");
+            Watch again;
+            try { again = RunBattle(data, 5); }
+            finally { BigFight.Unload(data); }
+            for (int i = 0; i < Math.Min(best.Count, again.FrameMs.Count); i++) best[i] = Math.Min(best[i], again.FrameMs[i]);
+        }
+        var result = new Dictionary<string, object>
         {
             ["stage"] = _stage,
             ["msPerFrame"] = Math.Round(timed.Ms / Math.Max(1, timed.Frames), 4),
@@ -157,5 +174,7 @@ public sealed class FightBench : IBenchRun
             ["firstBattleWorstFrame"] = first.WorstFrameAt,
             ["firstBattleAllocatingFrames"] = first.AllocatingFrames,
         };
+        if (repeats > 0) result["bestFramesMsPerFrame"] = Math.Round(best.Sum() / Math.Max(1, best.Count), 4);
+        return result;
     }
 }

@@ -260,6 +260,57 @@ public sealed class AudioSourceTests : WorldTest
         Assert.Equal(1f, src.volume);
     }
 
+    [Fact]
+    public void While_no_device_plays_a_track_is_decoded_only_when_its_samples_are_needed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vexlore-lazy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string Copy(string n)
+            {
+                var f = Path.Combine(dir, n);
+                File.Copy(Path.Combine(FixtureWorldTest.FixtureDir, "tone_mono_11025_2205.ogg"), f);
+                return f;
+            }
+            var silent = new SilentAudioDevice();
+            AudioDevice.Current = silent;
+            var clip = AudioClip.FromFile(Copy("a.ogg"));
+            Assert.False(clip.IsDecoded);
+            Assert.Equal((1, 11025), (clip.channels, clip.frequency));
+            int music = silent.Play(clip, 1f, loop: true);
+            silent.Update(10f);
+            Assert.True(silent.IsPlaying(music));
+            Assert.False(clip.IsDecoded);                 // a loop never needs its length
+            int once = silent.Play(clip, 1f, loop: false);
+            Assert.True(clip.IsDecoded);
+            Assert.Equal(2205, clip.samples);             // the same samples as decoding at once
+            silent.Update(0.19f);
+            Assert.True(silent.IsPlaying(once));
+            silent.Update(0.02f);
+            Assert.False(silent.IsPlaying(once));
+            // a bad header is still found when the file is read
+            File.WriteAllBytes(Path.Combine(dir, "bad.ogg"), new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 });
+            Assert.Throws<InvalidDataException>(() => AudioClip.FromFile(Path.Combine(dir, "bad.ogg")));
+
+            AudioDevice.Current = new LoudDevice();
+            Assert.True(AudioClip.FromFile(Copy("b.ogg")).IsDecoded);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private sealed class LoudDevice : IAudioDevice
+    {
+        public bool IsSilent => false;
+        public int Play(AudioClip clip, float volume, bool loop) => 1;
+        public void Stop(int voice) { }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public bool IsPlaying(int voice) => false;
+        public void Update(float realDelta) { }
+    }
+
     private sealed class RecordingDevice : IAudioDevice
     {
         public readonly List<float> Volumes = new();

@@ -122,6 +122,85 @@ public class CoreEdgeTests : WorldTest
         Assert.NotSame(t.sharedWithBuddy, copy.sharedWithBuddy);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(40)]    // past the containers a clone tells apart one by one
+    public void Lists_shared_inside_a_large_original_stay_shared_in_its_copy(int parts)
+    {
+        var src = new GameObject("crowd");
+        var buddies = new List<Buddy>();
+        for (int i = 0; i < parts; i++)
+        {
+            var child = new GameObject("part" + i);
+            child.transform.SetParent(src.transform, false);
+            var b = child.AddComponent<Buddy>();
+            b.shared = new List<int> { i };
+            buddies.Add(b);
+        }
+        buddies[^1].shared = buddies[^2].shared;      // the last two share one list
+
+        var copy = EngineObject.Instantiate(src).GetComponentsInChildren<Buddy>();
+        Assert.Equal(parts, copy.Length);
+        Assert.Same(copy[^2].shared, copy[^1].shared);
+        Assert.NotSame(buddies[^1].shared, copy[^1].shared);
+        for (int i = 0; i < parts - 1; i++)
+        {
+            Assert.Equal(new[] { i }, copy[i].shared);
+            if (i > 0) Assert.NotSame(copy[i].shared, copy[i - 1].shared);
+        }
+    }
+
+    private class PartBase : Behaviour
+    {
+        private Transform? _home;
+        private readonly List<Transform> _marks = new(16);
+        public Transform? Home { get => _home; set => _home = value; }
+        public List<Transform> Marks => _marks;
+    }
+
+    private sealed class Part : PartBase
+    {
+        public readonly Transform[] slots = new Transform[1];
+        public object? loose;
+        public IList<Transform>? viaInterface;
+        public string label = "";
+        public readonly Vector3 offset;
+        public Part() { offset = new Vector3(1, 2, 3); }
+    }
+
+    [Fact]
+    public void A_copy_remaps_private_readonly_and_loosely_typed_fields()
+    {
+        var src = new GameObject("unit");
+        var hand = new GameObject("Hand");
+        hand.transform.SetParent(src.transform, false);
+        var p = src.AddComponent<Part>();
+        p.Home = hand.transform;
+        p.Marks.Add(hand.transform);
+        p.slots[0] = hand.transform;
+        p.loose = new List<Transform> { hand.transform };
+        p.viaInterface = new List<Transform>(8) { hand.transform };
+        p.label = "spear";
+        p.enabled = false;
+
+        var copy = EngineObject.Instantiate(src).GetComponent<Part>()!;
+        var copyHand = copy.transform.Find("Hand")!;
+        Assert.Same(copyHand, copy.Home);
+        Assert.Equal(new[] { copyHand }, copy.Marks);
+        Assert.Equal(16, copy.Marks.Capacity);          // parts size their lists up front
+        Assert.NotSame(p.Marks, copy.Marks);
+        Assert.Same(copyHand, copy.slots[0]);
+        Assert.NotSame(p.slots, copy.slots);
+        Assert.Same(copyHand, Assert.IsType<List<Transform>>(copy.loose)[0]);
+        Assert.Same(copyHand, copy.viaInterface![0]);
+        Assert.Equal(8, ((List<Transform>)copy.viaInterface).Capacity);
+        Assert.Equal("spear", copy.label);
+        Assert.Equal(new Vector3(1, 2, 3), copy.offset);
+        Assert.False(copy.enabled);
+        Assert.Same(hand.transform, p.Home);            // the original is untouched
+        Assert.Same(hand.transform, p.Marks[0]);
+    }
+
     private sealed class SiblingCheck : Behaviour
     {
         public bool SawRunner;

@@ -54,6 +54,20 @@ public class PreferencesTests : WorldTest
         Assert.Equal(3, PlayerPrefs.GetInt("stage"));
     }
 
+    [Fact]
+    public void A_scratch_world_still_writes_whole_files_and_the_next_world_forces_them_again()
+    {
+        GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = 1, ScratchData = true });
+        Assert.False(UserData.ForcesToDisk);
+        PlayerPrefs.SetInt("stage", 7);
+        Frames(1);
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+
+        Restart();
+        Assert.True(UserData.ForcesToDisk);            // a real save after a simulator run is flushed again
+        Assert.Equal(7, PlayerPrefs.GetInt("stage"));
+    }
+
     [Theory]
     [InlineData("{ \"stage\": ")]                       // cut off mid-write by something else
     [InlineData("")]

@@ -48,7 +48,7 @@ public static class FightSimulator
             for (int i = 0; i < runs; i++)
             {
                 string dir = Path.Combine(dataRoot, i.ToString(CultureInfo.InvariantCulture));
-                GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919) });
+                GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919), ScratchData = true });
                 GameLoop.Render = null;
                 GameInfo.RegisterScenes();
                 FightSceneTestOptions.Stage = stage;

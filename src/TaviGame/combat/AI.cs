@@ -121,6 +121,10 @@ public class AI_CloseCombat01 : BaseAI
     protected List<Character> myTargetList_attack1otherline = new(MaxScan), myTargetList_attack2otherline = new(MaxScan), myTargetList_warningotherline = new(MaxScan);
     protected Collider2D[] raycastHit2DArray_attack1 = new Collider2D[MaxScan], raycastHit2DArray_attack2 = new Collider2D[MaxScan];
     protected Collider2D[] raycastHit2DArray_skill = new Collider2D[MaxScan], raycastHit2DArray_warning = new Collider2D[MaxScan];
+    // one search of the widest disc a scan needs; the narrower ones are taken from it
+    private Collider2D[] scanHits = new Collider2D[MaxScan];
+    private int scanCount;
+    private bool scanWhole;
     protected int hitCount_warning, hitCount_attack1, hitCount_attack2, hitCount_skill;
     protected Character? hitCharacter;
     protected float distanceCache;
@@ -139,7 +143,12 @@ public class AI_CloseCombat01 : BaseAI
         myTargetList_attack1otherline = new(MaxScan); myTargetList_attack2otherline = new(MaxScan); myTargetList_warningotherline = new(MaxScan);
         raycastHit2DArray_attack1 = new Collider2D[MaxScan]; raycastHit2DArray_attack2 = new Collider2D[MaxScan];
         raycastHit2DArray_skill = new Collider2D[MaxScan]; raycastHit2DArray_warning = new Collider2D[MaxScan];
+        scanHits = new Collider2D[MaxScan];
     }
+
+    /// <summary>The colliders in the disc, in the order a query of it gives, from the scan's one search when it was whole.</summary>
+    private int Scan(Vector2 center, float radius, Collider2D[] into) =>
+        scanWhole ? Physics2D.NarrowToCircle(scanHits, scanCount, center, radius, into) : Physics2D.OverlapCircleNonAlloc(center, radius, into, ~0);
 
     public bool IsWarning => warning;
     /// <summary>What the AI last told the fight screen about its unit's skill button (nothing told yet: not usable).</summary>
@@ -340,7 +349,13 @@ public class AI_CloseCombat01 : BaseAI
         var p = u.transform.position;
         var center = new Vector2(p.x, p.y);
 
-        hitCount_warning = Physics2D.OverlapCircleNonAlloc(center, md.warningDistance, raycastHit2DArray_warning, ~0);
+        float range = md.attackDistance1 != null && md.attackDistance1.Length > 0 ? md.attackDistance1[0] : 0;
+        bool ranged = md.Skill != "-1" || md.attackId1 != "-1" || md.attackId2 != "-1";
+        // nothing moves between the scans below, so one search of the widest disc serves them all (a full array
+        // may have stopped short: then each disc is searched on its own)
+        scanCount = Physics2D.OverlapCircleNonAlloc(center, ranged ? MathF.Max(md.warningDistance, range) : md.warningDistance, scanHits, ~0);
+        scanWhole = scanCount < scanHits.Length;
+        hitCount_warning = Scan(center, md.warningDistance, raycastHit2DArray_warning);
         if (hitCount_warning == 0) minDistanceCharacterIsInMyLeftOrRight = teamType == TeamType.Player ? 1 : -1;
         else
         {
@@ -363,11 +378,10 @@ public class AI_CloseCombat01 : BaseAI
                 if (MathF.Abs(myTargetList_warning[i].transform.position.x - p.x) < mininumDistance) lessThanMinimumDistance = true;
         }
 
-        float range = md.attackDistance1 != null && md.attackDistance1.Length > 0 ? md.attackDistance1[0] : 0;
         var attacking = attacks_Mx100 != null && attacks_Mx100.IsAttacking();
         if (md.Skill != "-1")
         {
-            hitCount_skill = Physics2D.OverlapCircleNonAlloc(center, range, raycastHit2DArray_skill, ~0);
+            hitCount_skill = Scan(center, range, raycastHit2DArray_skill);
             for (int i = 0; i < hitCount_skill; i++)
             {
                 hitCharacter = raycastHit2DArray_skill[i].GetCharacter();
@@ -424,7 +438,7 @@ public class AI_CloseCombat01 : BaseAI
 
         if (md.attackId1 != "-1")
         {
-            hitCount_attack1 = Physics2D.OverlapCircleNonAlloc(center, range, raycastHit2DArray_attack1, ~0);
+            hitCount_attack1 = Scan(center, range, raycastHit2DArray_attack1);
             for (int i = 0; i < hitCount_attack1; i++)
             {
                 hitCharacter = raycastHit2DArray_attack1[i].GetCharacter();
@@ -435,7 +449,7 @@ public class AI_CloseCombat01 : BaseAI
         }
         if (md.attackId2 != "-1")
         {
-            hitCount_attack2 = Physics2D.OverlapCircleNonAlloc(center, range, raycastHit2DArray_attack2, ~0);
+            hitCount_attack2 = Scan(center, range, raycastHit2DArray_attack2);
             for (int i = 0; i < hitCount_attack2; i++)
             {
                 hitCharacter = raycastHit2DArray_attack2[i].GetCharacter();

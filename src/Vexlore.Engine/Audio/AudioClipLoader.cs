@@ -20,22 +20,61 @@ public sealed partial class AudioClip
         {
             // decoding a long track takes a while and a world reset drops the resource cache: the decoded sound is
             // kept for the process (a new clip around the same samples each time) until the file changes
-            var info = new FileInfo(file);
-            var key = info.FullName;
-            lock (DecodedOgg)
+            if (Decoded(file) is { } known) return new AudioClip(name, known.Samples, known.channels, known.frequency);
+            // nothing plays while the device is silent (the headless runs, the simulator): the header is checked now,
+            // the track decoded only if someone asks for its samples
+            if (AudioDevice.Current.IsSilent)
             {
-                if (DecodedOgg.TryGetValue(key, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc)
-                    return new AudioClip(name, known.Clip.Samples, known.Clip.channels, known.Clip.frequency);
+                var (ch, rate) = ReadOggHeader(file);
+                return new AudioClip(name, ch, rate, () => (Decoded(file) ?? DecodeOgg(file, name)).Samples);
             }
-            AudioClip clip;
-            using (var fs = File.OpenRead(file)) clip = FromOgg(fs, name, Path.GetFileName(file));
-            lock (DecodedOgg) DecodedOgg[key] = (info.Length, info.LastWriteTimeUtc, clip);
-            return clip;
+            return DecodeOgg(file, name);
         }
         return FromWav(File.ReadAllBytes(file), name, Path.GetFileName(file));
     }
 
     private static readonly Dictionary<string, (long Length, DateTime Written, AudioClip Clip)> DecodedOgg = new();
+
+    private static AudioClip? Decoded(string file)
+    {
+        var info = new FileInfo(file);
+        lock (DecodedOgg)
+            return DecodedOgg.TryGetValue(info.FullName, out var known) && known.Length == info.Length && known.Written == info.LastWriteTimeUtc
+                ? known.Clip : null;
+    }
+
+    private static AudioClip DecodeOgg(string file, string name)
+    {
+        var info = new FileInfo(file);
+        AudioClip clip;
+        using (var fs = File.OpenRead(file)) clip = FromOgg(fs, name, Path.GetFileName(file));
+        lock (DecodedOgg) DecodedOgg[info.FullName] = (info.Length, info.LastWriteTimeUtc, clip);
+        return clip;
+    }
+
+    private static (int Channels, int Rate) ReadOggHeader(string file)
+    {
+        using var fs = File.OpenRead(file);
+        using var reader = OpenOgg(fs, Path.GetFileName(file));
+        return CheckOggFormat(reader, Path.GetFileName(file));
+    }
+
+    private static NVorbis.VorbisReader OpenOgg(Stream stream, string f)
+    {
+        try { return new NVorbis.VorbisReader(stream, false); }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or EndOfStreamException or NotSupportedException)
+        {
+            throw new InvalidDataException($"{f}: not an Ogg Vorbis stream ({e.Message})");
+        }
+    }
+
+    private static (int, int) CheckOggFormat(NVorbis.VorbisReader reader, string f)
+    {
+        int ch = reader.Channels, rate = reader.SampleRate;
+        if (ch is < 1 or > 2) throw new InvalidDataException($"{f}: {ch} channels are not supported (mono or stereo only)");
+        if (rate is < 8000 or > 192000) throw new InvalidDataException($"{f}: sample rate {rate} Hz is not supported (8000 to 192000)");
+        return (ch, rate);
+    }
 
     /// <summary>Decodes RIFF WAVE with 8 or 16-bit PCM, mono or stereo.</summary>
     public static AudioClip FromWav(ReadOnlySpan<byte> data, string name, string? fileName = null)
@@ -91,17 +130,9 @@ public sealed partial class AudioClip
     public static AudioClip FromOgg(Stream stream, string name, string? fileName = null)
     {
         string f = fileName ?? name;
-        NVorbis.VorbisReader reader;
-        try { reader = new NVorbis.VorbisReader(stream, false); }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or EndOfStreamException or NotSupportedException)
+        using (var reader = OpenOgg(stream, f))
         {
-            throw new InvalidDataException($"{f}: not an Ogg Vorbis stream ({e.Message})");
-        }
-        using (reader)
-        {
-            int ch = reader.Channels, rate = reader.SampleRate;
-            if (ch is < 1 or > 2) throw new InvalidDataException($"{f}: {ch} channels are not supported (mono or stereo only)");
-            if (rate is < 8000 or > 192000) throw new InvalidDataException($"{f}: sample rate {rate} Hz is not supported (8000 to 192000)");
+            var (ch, rate) = CheckOggFormat(reader, f);
             long total = reader.TotalSamples;
             // bound what a corrupt header can make us allocate: ten minutes
             long cap = (long)rate * 600;

@@ -6,7 +6,8 @@ public sealed partial class AudioClip
     public string name { get; }
     public int channels { get; }
     public int frequency { get; }
-    public short[] Samples { get; }
+    /// <summary>The samples; a clip read while no device plays decodes them when they are first asked for.</summary>
+    public short[] Samples => _samples ??= Decode();
     public int samples => channels > 0 ? Samples.Length / channels : 0;
     public float length => frequency > 0 ? (float)samples / frequency : 0f;
     /// <summary>The host's sound object.</summary>
@@ -16,8 +17,23 @@ public sealed partial class AudioClip
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency is < 8000 or > 192000) throw new ArgumentOutOfRangeException(nameof(frequency));
-        this.name = name; Samples = samples; this.channels = channels; this.frequency = frequency;
+        this.name = name; _samples = samples; this.channels = channels; this.frequency = frequency;
     }
+
+    private short[]? _samples;
+    private readonly Func<short[]>? _decode;
+
+    /// <summary>A clip whose samples are decoded by <paramref name="decode"/> on first use.</summary>
+    internal AudioClip(string name, int channels, int frequency, Func<short[]> decode)
+    {
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frequency is < 8000 or > 192000) throw new ArgumentOutOfRangeException(nameof(frequency));
+        this.name = name; this.channels = channels; this.frequency = frequency; _decode = decode;
+    }
+
+    internal bool IsDecoded => _samples != null;
+
+    private short[] Decode() => _decode!();
 }
 
 /// <summary>The sound output. The host installs a real one; without a device the silent one keeps time so the game goes on.</summary>
@@ -55,7 +71,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         int id = ++_next;
         if (id == 0) id = ++_next;
-        _voices[id] = new Voice { Left = clip.length, Loop = loop, Volume = volume };
+        // a looping voice plays until stopped: its length is never read, so a long track need not be decoded for it
+        _voices[id] = new Voice { Left = loop ? 0f : clip.length, Loop = loop, Volume = volume };
         return id;
     }
 

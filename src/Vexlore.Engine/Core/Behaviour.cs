@@ -9,7 +9,6 @@ public abstract class Behaviour : Component
     internal bool _awoken;
     internal bool _started;
     internal bool _registered;   // in the update list (enabled and active)
-    internal int _slot = -1;
     internal int _routineCount;
     // where this behaviour sits in each phase list (FixedUpdate, Update, LateUpdate), -1 when not there
     // (fields, not an array: a clone copies fields, and an array would be shared with the original)
@@ -63,6 +62,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Sets the flag without running OnEnable/OnDisable (a clone takes its original's).</summary>
+    internal void SetEnabledRaw(bool value) => _enabled = value;
+
     public bool isActiveAndEnabled => _enabled && _registered;
 
     protected internal virtual void Awake() { }
@@ -105,7 +107,7 @@ public abstract class Behaviour : Component
 
     internal virtual void ResetEngineState()
     {
-        _awoken = false; _started = false; _registered = false; _slot = -1; _routineCount = 0; _destroyed = false; _destroyQueued = false;
+        _awoken = false; _started = false; _registered = false; _routineCount = 0; _destroyed = false; _destroyQueued = false;
         _fixedSlot = _updateSlot = _lateSlot = -1;
     }
 }

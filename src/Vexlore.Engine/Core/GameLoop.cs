@@ -7,6 +7,11 @@ public sealed class EngineOptions
     public string? ResourcesRoot;
     public int Seed = 12345;
     public bool KeepScenes = true;
+    /// <summary>
+    /// The data folder is thrown away after the run (the balance simulator): files are still written, backed up and
+    /// renamed as always, but not forced to the disk. Every world reset without it forces them again.
+    /// </summary>
+    public bool ScratchData;
 }
 
 /// <summary>
@@ -55,6 +60,8 @@ public static class GameLoop
         _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0; _stepsPerFrame = 1;
         DrawList.Clear();
         WorldReset?.Invoke();
+        // last: what the old world still writes on its way out (a queued save) is forced as that world wanted
+        UserData.ForcesToDisk = !options.ScratchData;
     }
 
     internal static void QueueDestroy(EngineObject o, float delay)
@@ -225,13 +232,16 @@ public static class GameLoop
     private static void RunPhase(Phase phase)
     {
         if (AllocationProbe.Enabled || AllocationProbe.Timing) { RunPhaseProbed(phase); return; }
-        var list = Lifecycle.PhaseLists[(int)phase];
+        int p = (int)phase;
+        var list = Lifecycle.PhaseLists[p];
         // what is enabled during the phase waits for the next one
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
+            // read each time: a behaviour enabled meanwhile may have grown the flags
+            if (Lifecycle.PhaseSkip[p][i]) continue;
             var b = list[i];
-            if (b == null || !b._started || b.gameObject._parked) continue;
+            if (b == null || !b._started) continue;
             try
             {
                 if (phase == Phase.Update) b.Update();

@@ -84,6 +84,7 @@ public sealed class GameObject : EngineObject
         if (_parked == value) return;
         _parked = value;
         Physics2D.ParkChanged(this);
+        Lifecycle.ParkChanged(this);
         var children = transform._children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -115,7 +116,7 @@ public sealed class GameObject : EngineObject
             if (t.IsInstanceOfType(transform)) return transform;
             return ReplaceTransform(t);
         }
-        var c = (Component)Activator.CreateInstance(t)!;
+        var c = (Component)Prefabs.NewComponent(t);
         c.Attach(this);
         _components.Add(c);
         if (c is Behaviour b) Lifecycle.OnAdded(b);
@@ -127,7 +128,7 @@ public sealed class GameObject : EngineObject
     private Transform ReplaceTransform(Type t)
     {
         var old = transform;
-        var nt = (Transform)Activator.CreateInstance(t)!;
+        var nt = (Transform)Prefabs.NewComponent(t);
         nt.Attach(this);
         nt.CopyFrom(old);
         _components[0] = nt;

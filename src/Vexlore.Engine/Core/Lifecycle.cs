@@ -3,20 +3,49 @@ namespace Vexlore.Engine;
 /// <summary>Calls lifecycle methods in order and keeps the list of live behaviours.</summary>
 internal static class Lifecycle
 {
-    internal static readonly List<Behaviour?> Live = new(1024);
-    // per phase, the live behaviours whose type has that step, in the order of Live: the loop calls no empty step
+    // per phase, the enabled behaviours whose type has that step, in the order they were enabled: the loop calls no
+    // empty step
     internal const int PhaseCount = 3;
     internal static readonly List<Behaviour?>[] PhaseLists = { new(512), new(512), new(256) };
     private static readonly int[] _phaseHoles = new int[PhaseCount];
+    // beside each list, whether the loop passes the entry by (a hole, or its object parked): a dense walk instead of
+    // reaching into each of the many parked pool objects every frame
+    internal static readonly bool[][] PhaseSkip = { new bool[512], new bool[512], new bool[256] };
+
+    private static void SetSkip(int phase, int slot, bool skip)
+    {
+        var flags = PhaseSkip[phase];
+        if (slot >= flags.Length)
+        {
+            Array.Resize(ref flags, Math.Max(slot + 1, flags.Length * 2));
+            PhaseSkip[phase] = flags;
+        }
+        flags[slot] = skip;
+    }
+
+    /// <summary>An object's parking changed: its behaviours are passed by, or called again, from their places.</summary>
+    internal static void ParkChanged(GameObject go)
+    {
+        bool parked = go._parked;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b._registered) continue;
+            for (int p = 0; p < PhaseCount; p++)
+            {
+                int slot = b.PhaseSlot(p);
+                if (slot >= 0) PhaseSkip[p][slot] = parked;
+            }
+        }
+    }
     internal static readonly List<Behaviour> PendingStart = new(256);
     private static readonly List<Behaviour> _pendingAdd = new(64);
     private static readonly List<GameObject> _pendingActivate = new(16);
-    private static int _holes;
     internal static int ConstructionDepth;
 
     internal static void Reset()
     {
-        Live.Clear(); PendingStart.Clear(); _pendingAdd.Clear(); _pendingActivate.Clear(); _holes = 0; ConstructionDepth = 0;
+        PendingStart.Clear(); _pendingAdd.Clear(); _pendingActivate.Clear(); ConstructionDepth = 0;
         for (int p = 0; p < PhaseCount; p++) { PhaseLists[p].Clear(); _phaseHoles[p] = 0; }
     }
 
@@ -66,14 +95,13 @@ internal static class Lifecycle
     {
         if (b._registered) return;
         b._registered = true;
-        b._slot = Live.Count;
-        Live.Add(b);
         int steps = b.StepMask;
         for (int p = 0; p < PhaseCount; p++)
         {
             if ((steps & (1 << p)) == 0) continue;
             var list = PhaseLists[p];
             b.PhaseSlot(p) = list.Count;
+            SetSkip(p, list.Count, b.gameObject._parked);
             list.Add(b);
         }
         if (!b._started) PendingStart.Add(b);
@@ -85,14 +113,12 @@ internal static class Lifecycle
     {
         if (!b._registered) return;
         b._registered = false;
-        if (b._slot >= 0 && b._slot < Live.Count && ReferenceEquals(Live[b._slot], b)) { Live[b._slot] = null; _holes++; }
-        b._slot = -1;
         for (int p = 0; p < PhaseCount; p++)
         {
             ref int slot = ref b.PhaseSlot(p);
             if (slot < 0) continue;
             var list = PhaseLists[p];
-            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; _phaseHoles[p]++; }
+            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; PhaseSkip[p][slot] = true; _phaseHoles[p]++; }
             slot = -1;
         }
         if (b is Renderer r) r.Unregister();
@@ -164,30 +190,22 @@ internal static class Lifecycle
     {
         for (int p = 0; p < PhaseCount; p++)
         {
-            if (_phaseHoles[p] == 0) continue;
             var list = PhaseLists[p];
+            // holes cost the loop a null check; the walk that drops them waits until there are many
+            if (_phaseHoles[p] <= 16 + (list.Count >> 3)) continue;
+            var skip = PhaseSkip[p];
             int n = 0;
             for (int r = 0; r < list.Count; r++)
             {
                 var b = list[r];
                 if (b == null) continue;
                 b.PhaseSlot(p) = n;
+                skip[n] = skip[r];
                 list[n++] = b;
             }
             list.RemoveRange(n, list.Count - n);
             _phaseHoles[p] = 0;
         }
-        if (_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < Live.Count; r++)
-        {
-            var b = Live[r];
-            if (b == null) continue;
-            b._slot = w;
-            Live[w++] = b;
-        }
-        Live.RemoveRange(w, Live.Count - w);
-        _holes = 0;
     }
 
     internal static void Safe(Behaviour b, Action<Behaviour> call, string what)

@@ -122,6 +122,9 @@ public static class PlayerPrefs
 
     internal static bool IsDirty => _dirty && Time.frameCount >= _retryFrame;
 
+    // one instance: options made anew build their type information again on every save
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>Writes the file now if anything changed.</summary>
     public static void Save()
     {
@@ -143,7 +146,7 @@ public static class PlayerPrefs
             }
             root[kv.Key] = o;
         }
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(root, Indented);
         try
         {
             UserData.WriteAllBytesAtomic(FilePath, bytes);

@@ -13,6 +13,7 @@ public class Transform : Component
     private int _version;
     // colliders on this object: a move queues it for the next physics query instead of every query syncing all
     internal int _colliderCount;
+    internal int _bodyCount;
     internal bool _physicsQueued;
 
     /// <summary>Bumped on every change of this transform or an ancestor; lets followers cache.</summary>
@@ -155,7 +156,7 @@ public class Transform : Component
     protected internal void MarkDirty()
     {
         _version++;
-        if (_colliderCount > 0 && !_physicsQueued) Physics2D.QueueMoved(this);
+        if ((_colliderCount | _bodyCount) != 0 && !_physicsQueued) Physics2D.QueueMoved(this);
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();

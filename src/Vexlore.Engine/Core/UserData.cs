@@ -52,6 +52,9 @@ public static class UserData
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "vexlore");
     }
 
+    /// <summary>False only in a world whose data folder is thrown away (see <see cref="EngineOptions.ScratchData"/>).</summary>
+    public static bool ForcesToDisk { get; internal set; } = true;
+
     /// <summary>Writes a whole file safely: temporary file in the same folder, flushed, previous kept as .bak, then renamed over.</summary>
     public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> data, bool keepBackup = false)
     {
@@ -63,7 +66,7 @@ public static class UserData
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data);
-                fs.Flush(true);
+                fs.Flush(ForcesToDisk);
             }
             if (SimulateCrashBeforeRename) throw new IOException("simulated crash before rename");
             if (keepBackup && File.Exists(path))

@@ -41,6 +41,8 @@ public static partial class Input
     private static Touch _touch;
     private static int _touchCount;
     private static bool _anyDown;
+    // every key array is all false: the frame's pass over them would change nothing
+    private static bool _keysIdle = true;
 
     public static Vector3 mousePosition => _pointer;
     public static Vector2 mouseScrollDelta => _scroll;
@@ -83,16 +85,17 @@ public static partial class Input
     public static void InjectKey(KeyCode k, bool down) => RawKey(k, down);
     public static void InjectMouseButton(int button, bool down) => RawKey(KeyCode.Mouse0 + button, down);
     /// <summary>Down next frame, up the frame after.</summary>
-    public static void InjectPressOnce(KeyCode k) { RawKey(k, true); _releaseNext[(int)k] = true; }
+    public static void InjectPressOnce(KeyCode k) { RawKey(k, true); _releaseNext[(int)k] = true; _keysIdle = false; }
 
     private static void RawKey(KeyCode k, bool down)
     {
         _raw[(int)k] = down;
         if (down) _pressedSinceLast[(int)k] = true;
+        _keysIdle = false;
     }
 
     /// <summary>Presses and releases a key across the next two frames (for tests and simulated taps).</summary>
-    public static void PressOnce(KeyCode k) { if (devicesIgnored) return; RawKey(k, true); _releaseNext[(int)k] = true; }
+    public static void PressOnce(KeyCode k) { if (devicesIgnored) return; RawKey(k, true); _releaseNext[(int)k] = true; _keysIdle = false; }
 
     /// <summary>A tap at a screen position: down next frame, up the frame after.</summary>
     public static void Tap(Vector2 screenPosition) { SetPointer(screenPosition); PressOnce(KeyCode.Mouse0); }
@@ -107,7 +110,8 @@ public static partial class Input
     static partial void BeginFrameImpl()
     {
         _anyDown = false;
-        for (int i = 0; i < KeyCount; i++)
+        bool busy = false;
+        for (int i = 0; i < KeyCount && !_keysIdle; i++)
         {
             _prev[i] = _now[i];
             // a press and release between two frames still counts as one frame down
@@ -115,7 +119,9 @@ public static partial class Input
             _pressedSinceLast[i] = false;
             if (_releaseNext[i] && _now[i]) { _raw[i] = false; _releaseNext[i] = false; }
             if (_now[i] && !_prev[i]) _anyDown = true;
+            busy |= _raw[i] | _now[i] | _prev[i] | _releaseNext[i];
         }
+        if (!_keysIdle && !busy) _keysIdle = true;
         _prevPointer = _pointer;
         _pointer = _rawPointer;
         _scroll = _rawScroll;
@@ -138,7 +144,7 @@ public static partial class Input
     static partial void ResetImpl()
     {
         Array.Clear(_raw); Array.Clear(_now); Array.Clear(_prev); Array.Clear(_pressedSinceLast); Array.Clear(_releaseNext);
-        _rawPointer = _pointer = _prevPointer = Vector2.zero; _rawScroll = _scroll = Vector2.zero; _touchCount = 0; _anyDown = false;
+        _rawPointer = _pointer = _prevPointer = Vector2.zero; _rawScroll = _scroll = Vector2.zero; _touchCount = 0; _anyDown = false; _keysIdle = true;
         devicesIgnored = false;
     }
 }

@@ -36,13 +36,18 @@ public static partial class Physics2D
     /// <summary>Whether queries first bring colliders up to date with transforms moved since the last step.</summary>
     public static bool autoSyncTransforms = true;
 
-    private struct Pair { public Collider2D A, B; }
     private struct TriggerEvent { public long Key; public Collider2D A, B; public bool Enter; }
     // a crowded battle has several hundred overlapping pairs; growing the sets mid-fight would allocate
-    private static Dictionary<long, Pair> _previous = new(1024);
-    private static Dictionary<long, Pair> _current = new(1024);
+    private static PairSet _previous = new(1024, 2048);
+    private static PairSet _current = new(1024, 2048);
     private static readonly List<TriggerEvent> _events = new(1024);
     private static readonly List<long> _endScratch = new(16);
+    // the number of the next pair search; a collider records the search it last changed before, so a pair of two
+    // colliders unchanged since the last search keeps that search's answer
+    internal static int _stepNo = 1;
+    private static int _matrixChangedAt;
+
+    internal static void MarkChanged(Collider2D c) => c._changedAt = _stepNo;
 
     static Physics2D()
     {
@@ -71,8 +76,8 @@ public static partial class Physics2D
     /// One step of a crowd of overlapping bodies, then gone: the library grows its pair, contact and island buffers
     /// here, when the world is made, instead of in the first crowded frame of a battle. The island and its search
     /// stack are sized by how many bodies the world holds, parked ones included, and the broad phase's move buffer
-    /// and query stack by how many shapes move at once and how deep its tree is, so lone static bodies, each moved
-    /// once, fill the world up to <see cref="WarmBodies"/> for that step.
+    /// and pair buffer by how many shapes move at once and overlap, so static bodies, each moved once, fill the
+    /// world up to <see cref="WarmBodies"/> for that step.
     /// </summary>
     private static void WarmUp(World world)
     {
@@ -121,8 +126,11 @@ public static partial class Physics2D
         _attachEpoch++;
         Array.Fill(_matrix, uint.MaxValue);
         _gravity = new Vector2(0, -9.81f);
-        queriesHitTriggers = true; queriesStartInColliders = true; autoSyncTransforms = true;
+        queriesHitTriggers = true; queriesStartInColliders = true; autoSyncTransforms = true; alwaysStepLibrary = false;
         _previous.Clear(); _current.Clear(); _events.Clear(); _endScratch.Clear();
+        _stepNo = 1; _matrixChangedAt = 0; _mayJoin = false;
+        for (int i = 0; i < _sweepCount; i++) { _sweep[i]._inSweep = false; _sweep[i] = null!; }
+        _sweepCount = 0; _foundCount = 0;
     }
 
     // ---------------------------------------------------------------- layers
@@ -132,6 +140,7 @@ public static partial class Physics2D
         CheckLayer(layer1); CheckLayer(layer2);
         if (ignore) { _matrix[layer1] &= ~(1u << layer2); _matrix[layer2] &= ~(1u << layer1); }
         else { _matrix[layer1] |= 1u << layer2; _matrix[layer2] |= 1u << layer1; }
+        _matrixChangedAt = _stepNo;
         for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c?._fixture != null) ApplyFilter(c); }
     }
 
@@ -161,7 +170,12 @@ public static partial class Physics2D
     private static void OnLayerChanged(GameObject go)
     {
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider2D c && c._fixture != null) ApplyFilter(c);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c)
+            {
+                MarkChanged(c);
+                if (c._fixture != null) ApplyFilter(c);
+            }
     }
 
     // ---------------------------------------------------------------- membership
@@ -173,6 +187,8 @@ public static partial class Physics2D
         c._index = _colliders.Count;
         _colliders.Add(c);
         c._seenVersion = int.MinValue; c._seenEpoch = -1; c._shapeDirty = true;
+        MarkChanged(c);
+        _mayJoin = true;
         if (c._rb != null && c._rb._body == null) c._rb = null;
         c.transform._colliderCount++;
         SyncCollider(c);
@@ -182,6 +198,7 @@ public static partial class Physics2D
     internal static void ParkChanged(GameObject go)
     {
         bool on = !go._parked;
+        if (on) _mayJoin = true;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -200,13 +217,21 @@ public static partial class Physics2D
     private static void SyncMoved()
     {
         if (_syncedEpoch != _attachEpoch) { SyncTransforms(); return; }
-        for (int i = 0; i < _bodies.Count; i++) { var rb = _bodies[i]; if (rb != null) SyncBody(rb); }
         DrainMoved();
     }
 
     private static void DrainMoved()
     {
-        // a sync can move nothing else, but a collider removed meanwhile is skipped by its flag
+        // bodies first, as a full sync does; a sync can move nothing else, but a collider removed meanwhile is
+        // skipped by its flag
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            if (t._bodyCount == 0) continue;
+            var comps = t.gameObject.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Rigidbody2D rb && rb._body != null) SyncBody(rb);
+        }
         for (int i = 0; i < _moved.Count; i++)
         {
             var t = _moved[i];
@@ -222,6 +247,7 @@ public static partial class Physics2D
     internal static void RemoveCollider(Collider2D c)
     {
         if (!c._inWorld) return;
+        MarkChanged(c);
         EndContacts(c);
         DestroyFixture(c);
         c._inWorld = false;
@@ -260,6 +286,7 @@ public static partial class Physics2D
         rb._body = body;
         rb.ConfigureBody(body);
         rb._writtenVersion = t.version;
+        t._bodyCount++;
         rb._index = _bodies.Count;
         _bodies.Add(rb);
         _attachEpoch++;
@@ -278,6 +305,7 @@ public static partial class Physics2D
         }
         if (body.World != null) body.World.Remove(body);
         rb._body = null;
+        rb.transform._bodyCount--;
         if (rb._index >= 0 && rb._index < _bodies.Count && ReferenceEquals(_bodies[rb._index], rb)) { _bodies[rb._index] = null; _bodyHoles++; }
         rb._index = -1;
         _attachEpoch++;
@@ -331,12 +359,16 @@ public static partial class Physics2D
             {
                 DestroyFixture(c);
                 c._rb = rb = nrb;
+                MarkChanged(c);
+                _mayJoin = true;
             }
             c._seenEpoch = _attachEpoch;
         }
 
         var m = t.worldMatrix;
+        var wc = c._wc; float wr = c._wr; var wq = c._wq;
         c.ComputeWorld(m);
+        if (c.IsCircle ? !Same(wc, c._wc) || wr != c._wr : !Same(wq, c._wq)) MarkChanged(c);
         Transform ft = rb == null ? t : rb.transform;
         var fm = rb == null ? m : ft.worldMatrix;
         float ang = ft.eulerAngles.z;
@@ -359,13 +391,13 @@ public static partial class Physics2D
                 var p = body.Position;
                 if (p.X != fm.tx || p.Y != fm.ty || body.Rotation != r) body.Place(new AV2(fm.tx, fm.ty), r);
             }
-            if (c._fixture == null) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            if (c._fixture == null) { c._fixture = c.CreateFixture(body); ApplyFilter(c); _mayJoin = true; }
             else if (changed) { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
         }
         else if (changed || c._fixture == null)
         {
             var body = rb._body!;
-            if (c._fixture == null || c._fixture.Body != body) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            if (c._fixture == null || c._fixture.Body != body) { c._fixture = c.CreateFixture(body); ApplyFilter(c); _mayJoin = true; }
             else { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
             rb.ApplyMass();
         }
@@ -374,6 +406,10 @@ public static partial class Physics2D
         c._shapeDirty = false;
     }
 
+    // exact: the vectors' own == allows for rounding
+    private static bool Same(Vector2 a, Vector2 b) => a.x == b.x && a.y == b.y;
+    private static bool Same(in Quad a, in Quad b) => Same(a.p0, b.p0) && Same(a.p1, b.p1) && Same(a.p2, b.p2) && Same(a.p3, b.p3);
+
     private static bool Participates(Collider2D c) => c._inWorld && c._fixture != null && (c._rb == null || c._rb.simulated) && !c.gameObject._parked;
 
     // ---------------------------------------------------------------- stepping
@@ -381,7 +417,7 @@ public static partial class Physics2D
     static partial void StepImpl(float dt)
     {
         if (_colliders.Count == 0 && _bodies.Count == 0) { CompactLists(); return; }
-        SyncTransforms();
+        SyncMoved();
         var g = _gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -405,7 +441,8 @@ public static partial class Physics2D
             rb._preRot = b.Rotation;
         }
 
-        W.Step(dt);
+        if (NeedsLibraryStep(dt)) { W.Step(dt); LibrarySteps++; }
+        else { MoveKinematicBodies(dt); W.ContactManager.BroadPhase.UpdatePairs(_noPair); }
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -433,10 +470,69 @@ public static partial class Physics2D
             rb._writtenVersion = t.version;
         }
 
-        for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c != null) SyncCollider(c); }
+        // what the step moved was queued by its transforms
+        DrainMoved();
         FindTriggerPairs();
         DispatchTriggers();
         CompactLists();
+    }
+
+    /// <summary>Steps through the physics library even when our own move of kinematic bodies would do (tests compare the two).</summary>
+    internal static bool alwaysStepLibrary;
+    /// <summary>Steps that went through the library.</summary>
+    internal static int LibrarySteps;
+
+    /// <summary>
+    /// A battle has no dynamic bodies: its shots are kinematic and its hits are found by triggers and queries, so all
+    /// a library step would do is move kinematic bodies by their velocities (and look for contacts there can be
+    /// none of). Anything else, or a move near the library's clamps or its sleeping thresholds, takes the library's step.
+    /// </summary>
+    private static bool NeedsLibraryStep(float dt)
+    {
+        if (alwaysStepLibrary || dt <= 0) return true;
+        float maxMove = nkast.Aether.Physics2D.Settings.MaxTranslation * 0.5f, maxTurn = nkast.Aether.Physics2D.Settings.MaxRotation * 0.5f;
+        bool sleeps = nkast.Aether.Physics2D.Settings.AllowSleep;
+        float linRest = 2f * nkast.Aether.Physics2D.Settings.LinearSleepTolerance, angRest = 2f * nkast.Aether.Physics2D.Settings.AngularSleepTolerance;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb == null || !rb.simulated) continue;
+            var b = rb._body!;
+            if (!b.Enabled) continue;
+            if (rb._hasMoveTarget || rb._hasMoveRotation) return true;
+            if (b.BodyType == BodyType.Static) continue;
+            if (b.BodyType != BodyType.Kinematic) return true;
+            if (!b.Awake) continue;
+            var v = b.LinearVelocity;
+            float w = b.AngularVelocity;
+            if (v.X == 0 && v.Y == 0 && w == 0) continue;
+            float vv = v.X * v.X + v.Y * v.Y;
+            if (sleeps && vv <= linRest * linRest && w * w <= angRest * angRest) return true;
+            if (vv * dt * dt > maxMove * maxMove || w * w * dt * dt > maxTurn * maxTurn) return true;
+        }
+        return false;
+    }
+
+    // the library's broadphase keeps the proxies moved since its last step until its pair update drains them;
+    // pairs are of no use here (no dynamic body, so no contact can come of them)
+    private static readonly BroadphaseDelegate _noPair = NoPair;
+    private static void NoPair(int proxyA, int proxyB) { }
+
+    /// <summary>What the library's step does to a kinematic body away from its clamps: position and angle forward by velocity.</summary>
+    private static void MoveKinematicBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb == null || !rb.simulated) continue;
+            var b = rb._body!;
+            if (!b.Enabled || !b.Awake || b.BodyType != BodyType.Kinematic) continue;
+            var v = b.LinearVelocity;
+            float w = b.AngularVelocity;
+            if (v.X == 0 && v.Y == 0 && w == 0) continue;
+            var p = b.Position;
+            b.Place(new AV2(p.X + dt * v.X, p.Y + dt * v.Y), b.Rotation + dt * w);
+        }
     }
 
     private static void CompactLists()
@@ -459,46 +555,113 @@ public static partial class Physics2D
 
     // ---------------------------------------------------------------- triggers
 
-    private static Collider2D? _pairProbe;
-    private static readonly QueryReportFixtureDelegate _pairCallback = PairCallback;
-
     private static long Key(Collider2D a, Collider2D b)
     {
         int ia = a.GetInstanceID(), ib = b.GetInstanceID();
         return ia < ib ? ((long)ia << 32) | (uint)ib : ((long)ib << 32) | (uint)ia;
     }
 
+    // colliders taking part in the step, kept sorted by the left edge of their box from step to step (they move
+    // little, so the insertion sort has little to do)
+    private static Collider2D[] _sweep = new Collider2D[256];
+    private static int _sweepCount;
+    // touching pairs found this step as (probe index << 32 | partner index), sorted before they are recorded
+    private static ulong[] _found = new ulong[1024];
+    private static int _foundCount;
+    // boxes a little larger than the shapes, so rounding at a touching edge never hides a pair from the exact test
+    private const float SweepMargin = 0.01f;
+
+    // set by whatever can make a collider start taking part (it joins the world, gets its fixture, its body is
+    // simulated again, its object comes back from parking): only then is the whole list looked through for newcomers
+    private static bool _mayJoin;
+
+    internal static void MayJoin() => _mayJoin = true;
+
+    private static void RefreshSweep()
+    {
+        int n = 0;
+        for (int i = 0; i < _sweepCount; i++)
+        {
+            var c = _sweep[i];
+            if (c._inWorld && Participates(c)) _sweep[n++] = c;
+            else c._inSweep = false;
+        }
+        for (int i = n; i < _sweepCount; i++) _sweep[i] = null!;
+        for (int i = 0; _mayJoin && i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c == null || c._inSweep || !Participates(c)) continue;
+            if (n == _sweep.Length) Array.Resize(ref _sweep, n * 2);
+            c._inSweep = true;
+            MarkChanged(c);
+            _sweep[n++] = c;
+        }
+        _sweepCount = n;
+        _mayJoin = false;
+        for (int i = 1; i < n; i++)
+        {
+            var c = _sweep[i];
+            float x = c._minX;
+            int j = i - 1;
+            while (j >= 0 && _sweep[j]._minX > x) { _sweep[j + 1] = _sweep[j]; j--; }
+            _sweep[j + 1] = c;
+        }
+    }
+
+    /// <summary>
+    /// Finds every touching pair with a trigger in it. Pairs are recorded in collider order: by the earlier trigger
+    /// of the two (the one that looks for the other), then by the other.
+    /// </summary>
     private static void FindTriggerPairs()
     {
         _current.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        RefreshSweep();
+        _foundCount = 0;
+        int n = _sweepCount, now = _stepNo;
+        bool matrixKept = _matrixChangedAt < now;
+        for (int i = 0; i < n; i++)
         {
-            var t = _colliders[i];
-            if (t == null || !t.isTrigger || !Participates(t)) continue;
-            _pairProbe = t;
-            var aabb = new AABB(new AV2(t._minX, t._minY), new AV2(t._maxX, t._maxY));
-            W.QueryAABB(_pairCallback, ref aabb);
+            var a = _sweep[i];
+            float maxX = a._maxX + SweepMargin, minY = a._minY - SweepMargin, maxY = a._maxY + SweepMargin;
+            bool aTrigger = a.isTrigger;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = _sweep[j];
+                if (b._minX > maxX) break;
+                if (b._minY > maxY || b._maxY < minY) continue;
+                bool bTrigger = b.isTrigger;
+                if (!aTrigger && !bTrigger) continue;
+                Collider2D probe, other;
+                if (aTrigger && (!bTrigger || a._index < b._index)) { probe = a; other = b; }
+                else { probe = b; other = a; }
+                if (other._rb != null && ReferenceEquals(other._rb, probe._rb)) continue;
+                if (!LayersCollide(probe.gameObject.layer, other.gameObject.layer)) continue;
+                bool kept = matrixKept && probe._changedAt < now && other._changedAt < now;
+                if (kept ? !_previous.Contains(Key(probe, other)) : !probe.Overlaps(other)) continue;
+                if (_foundCount == _found.Length) Array.Resize(ref _found, _foundCount * 2);
+                _found[_foundCount++] = ((ulong)(uint)probe._index << 32) | (uint)other._index;
+            }
         }
-        _pairProbe = null;
-        foreach (var kv in _current)
-            if (!_previous.ContainsKey(kv.Key)) _events.Add(new TriggerEvent { Key = kv.Key, A = kv.Value.A, B = kv.Value.B, Enter = true });
-        foreach (var kv in _previous)
-            if (!_current.ContainsKey(kv.Key)) _events.Add(new TriggerEvent { Key = kv.Key, A = kv.Value.A, B = kv.Value.B, Enter = false });
+        _stepNo++;
+        if (_foundCount > 1) Array.Sort(_found, 0, _foundCount);
+        for (int i = 0; i < _foundCount; i++)
+        {
+            ulong f = _found[i];
+            var t = _colliders[(int)(f >> 32)]!;
+            var c = _colliders[(int)(uint)f]!;
+            bool tFirst = t.GetInstanceID() < c.GetInstanceID();
+            _current.Add(Key(t, c), tFirst ? t : c, tFirst ? c : t);
+        }
+        for (int i = 0; i < _current.Count; i++)
+            if (!_previous.Contains(_current.KeyAt(i))) _events.Add(new TriggerEvent { Key = _current.KeyAt(i), A = _current.AAt(i), B = _current.BAt(i), Enter = true });
+        for (int i = 0; i < _previous.Count; i++)
+        {
+            if (_previous.IsGone(i)) continue;
+            long key = _previous.KeyAt(i);
+            if (!_current.Contains(key)) _events.Add(new TriggerEvent { Key = key, A = _previous.AAt(i), B = _previous.BAt(i), Enter = false });
+        }
         (_previous, _current) = (_current, _previous);
         _current.Clear();
-    }
-
-    private static bool PairCallback(Fixture f)
-    {
-        var t = _pairProbe!;
-        if (f.Tag is not Collider2D c || ReferenceEquals(c, t) || !Participates(c)) return true;
-        if (c._rb != null && ReferenceEquals(c._rb, t._rb)) return true;
-        if (!LayersCollide(t.gameObject.layer, c.gameObject.layer)) return true;
-        long key = Key(t, c);
-        if (_current.ContainsKey(key) || !t.Overlaps(c)) return true;
-        bool tFirst = t.GetInstanceID() < c.GetInstanceID();
-        _current[key] = new Pair { A = tFirst ? t : c, B = tFirst ? c : t };
-        return true;
     }
 
     private static void DispatchTriggers()
@@ -509,9 +672,9 @@ public static partial class Physics2D
             if (e.Enter)
             {
                 // a callback may have ended this contact already
-                if (!_previous.ContainsKey(e.Key)) continue;
+                if (!_previous.Contains(e.Key)) continue;
                 Deliver(e.A, e.B, true);
-                if (!_previous.ContainsKey(e.Key)) continue;
+                if (!_previous.Contains(e.Key)) continue;
                 Deliver(e.B, e.A, true);
             }
             else
@@ -527,14 +690,14 @@ public static partial class Physics2D
     private static void EndContacts(Collider2D c)
     {
         int start = _endScratch.Count;
-        foreach (var kv in _previous)
-            if (ReferenceEquals(kv.Value.A, c) || ReferenceEquals(kv.Value.B, c)) _endScratch.Add(kv.Key);
+        for (int i = 0; i < _previous.Count; i++)
+            if (!_previous.IsGone(i) && (ReferenceEquals(_previous.AAt(i), c) || ReferenceEquals(_previous.BAt(i), c))) _endScratch.Add(_previous.KeyAt(i));
         int end = _endScratch.Count;
         for (int i = start; i < end; i++)
         {
-            if (!_previous.Remove(_endScratch[i], out var p)) continue;
-            Deliver(p.A, p.B, false);
-            Deliver(p.B, p.A, false);
+            if (!_previous.Remove(_endScratch[i], out var a, out var b)) continue;
+            Deliver(a, b, false);
+            Deliver(b, a, false);
         }
         _endScratch.RemoveRange(start, _endScratch.Count - start);
     }
@@ -576,7 +739,6 @@ public static partial class Physics2D
     private static float _qRadius;
     private static Quad _qQuad;
     private static int _qMask;
-    private static Collider2D[]? _qResults;
     private static int _qCount;
     private static Collider2D? _qFirst;
     private static readonly QueryReportFixtureDelegate _overlapCallback = OverlapCallback;
@@ -588,6 +750,8 @@ public static partial class Physics2D
     {
         if (autoSyncTransforms) SyncMoved();
     }
+
+    private static Collider2D[]? _qResults;
 
     private static int RunOverlap(Collider2D[]? results, int layerMask, float x0, float y0, float x1, float y1)
     {
@@ -621,6 +785,22 @@ public static partial class Physics2D
         if (results.Length == 0) return 0;
         _qShape = QueryShape.Circle; _qCenter = point; _qRadius = radius;
         return RunOverlap(results, layerMask, point.x - radius, point.y - radius, point.x + radius, point.y + radius);
+    }
+
+    /// <summary>
+    /// Of the <paramref name="count"/> hits a circle query has just returned, those overlapping a disc inside the
+    /// queried one, in the same order: what querying that disc would give, without searching again. Nothing may
+    /// have moved since the query, and the query must not have filled its array (it may have stopped short).
+    /// </summary>
+    public static int NarrowToCircle(Collider2D[] hits, int count, Vector2 point, float radius, Collider2D[] results)
+    {
+        int n = 0;
+        for (int i = 0; i < count && n < results.Length; i++)
+        {
+            var c = hits[i];
+            if (c.OverlapsCircle(point, radius)) results[n++] = c;
+        }
+        return n;
     }
 
     /// <summary>The first collider overlapping the disc, or null.</summary>
