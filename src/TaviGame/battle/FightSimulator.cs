@@ -27,6 +27,24 @@ public static class FightSimulator
         return 0;
     }
 
+    // a battle's load makes thousands of objects that all live until the battle ends: collected meanwhile, they are
+    // copied from generation to generation; held off for the battle, the next world's start frees them in one go
+    private const long BattleHeap = 64L << 20;
+
+    private static bool HoldCollections()
+    {
+        try { return GC.TryStartNoGCRegion(BattleHeap, true); }
+        catch (InvalidOperationException) { return false; } // already held by someone else
+    }
+
+    private static void ReleaseCollections()
+    {
+        // a battle that made more than the region holds has ended it with a collection already
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
+
     /// <summary>Run i is seeded with <paramref name="seed"/> + i × 7919, so runs differ and repeat.</summary>
     public static Report Simulate(string stage, int runs, string? team, string? mode, int seed)
     {
@@ -49,6 +67,7 @@ public static class FightSimulator
             {
                 string dir = Path.Combine(dataRoot, i.ToString(CultureInfo.InvariantCulture));
                 GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919), ScratchData = true });
+                bool held = HoldCollections();
                 GameLoop.Render = null;
                 GameInfo.RegisterScenes();
                 FightSceneTestOptions.Stage = stage;
@@ -59,6 +78,7 @@ public static class FightSimulator
                 int maxFrames = (int)(MaxBattleSeconds / StepSeconds) + 45 * 10;
                 int f = 0;
                 for (; f < maxFrames && outcome == null; f++) GameLoop.Tick(StepSeconds);
+                if (held) ReleaseCollections();
                 simSeconds += f * StepSeconds;
                 if (outcome == TaviEventKey.WinGame) wins++;
                 else losses++;
