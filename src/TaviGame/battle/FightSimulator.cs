@@ -57,8 +57,10 @@ public static class FightSimulator
         float outcomeSeconds = 0;
         Action<string, float> onOutcome = (r, s) => { outcome = r; outcomeSeconds = s; };
         FightSceneTestReporter.Outcome += onOutcome;
-        bool quiet = FightSceneTestReporter.Quiet, keep = Resources.KeepImmutableAcrossWorlds;
+        bool quiet = FightSceneTestReporter.Quiet, keep = Resources.KeepImmutableAcrossWorlds, background = ProfileSaveWriter.Background;
         FightSceneTestReporter.Quiet = true;
+        // throw-away saves: handing each to the writer thread costs more than writing it (one core, no flush to wait for)
+        ProfileSaveWriter.Background = false;
         // each battle is a fresh world, but the pictures, skeletons and texts it reads are the same every time
         Resources.KeepImmutableAcrossWorlds = true;
         try
@@ -90,6 +92,7 @@ public static class FightSimulator
             FightSceneTestReporter.Outcome -= onOutcome;
             FightSceneTestReporter.Quiet = quiet;
             Resources.KeepImmutableAcrossWorlds = keep;
+            ProfileSaveWriter.Background = background;
             FightSceneTestOptions.Stage = FightSceneTestOptions.Mode = FightSceneTestOptions.Team = null;
             try { Directory.Delete(dataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
