@@ -30,20 +30,36 @@ public class PhysicsStepTests : WorldTest
     [Fact]
     public void Touching_pairs_match_a_test_of_every_pair_as_colliders_move_come_and_go()
     {
+        // most colliders stand still in any one step, so most pairs keep the last step's answer: every way a pair's
+        // answer can change without a move is mixed in (layers, trigger flag, the layer matrix, parking, leaving and
+        // coming back between two steps)
+        const int LayerA = 8, LayerB = 9;
         var rng = new System.Random(7);
         var all = new List<Collider2D>();
         for (int i = 0; i < 60; i++)
-            all.Add(Make("c" + i, new Vector2((float)rng.NextDouble() * 12f, (float)rng.NextDouble() * 3f), i % 3 == 0, 0.3f + (float)rng.NextDouble(), trigger: i % 7 != 0));
-        for (int step = 0; step < 120; step++)
+        {
+            var c = Make("c" + i, new Vector2((float)rng.NextDouble() * 12f, (float)rng.NextDouble() * 3f), i % 3 == 0, 0.3f + (float)rng.NextDouble(), trigger: i % 7 != 0);
+            c.gameObject.layer = i % 4 == 0 ? LayerB : LayerA;
+            all.Add(c);
+        }
+        for (int step = 0; step < 160; step++)
         {
             foreach (var c in all)
             {
-                if (rng.NextDouble() < 0.5) c.transform.position += new Vector3((float)(rng.NextDouble() - 0.5) * 0.6f, (float)(rng.NextDouble() - 0.5) * 0.3f);
-                if (rng.NextDouble() < 0.05) c.transform.eulerAngles = new Vector3(0, 0, (float)rng.NextDouble() * 360f);
+                if (rng.NextDouble() < 0.15) c.transform.position += new Vector3((float)(rng.NextDouble() - 0.5) * 0.6f, (float)(rng.NextDouble() - 0.5) * 0.3f);
+                if (rng.NextDouble() < 0.02) c.transform.eulerAngles = new Vector3(0, 0, (float)rng.NextDouble() * 360f);
             }
-            // some leave and come back
             var k = all[rng.Next(all.Count)];
             k.enabled = !k.enabled;
+            var back = all[rng.Next(all.Count)];
+            if (back.enabled) { back.enabled = false; back.enabled = true; }
+            var flip = all[rng.Next(all.Count)];
+            flip.isTrigger = !flip.isTrigger;
+            var moveLayer = all[rng.Next(all.Count)];
+            moveLayer.gameObject.layer = moveLayer.gameObject.layer == LayerA ? LayerB : LayerA;
+            var park = all[rng.Next(all.Count)];
+            park.gameObject.parked = !park.gameObject.parked;
+            if (step % 23 == 0) Physics2D.IgnoreLayerCollision(LayerA, LayerB, !Physics2D.GetIgnoreLayerCollision(LayerA, LayerB));
             Frames(1);
             foreach (var a in all)
             {
@@ -51,11 +67,42 @@ public class PhysicsStepTests : WorldTest
                 foreach (var b in all)
                 {
                     if (a == b) continue;
-                    bool touch = a.enabled && b.enabled && (a.isTrigger || b.isTrigger) && a.Overlaps(b);
+                    bool touch = a.enabled && b.enabled && !a.gameObject.parked && !b.gameObject.parked && (a.isTrigger || b.isTrigger)
+                        && !Physics2D.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer) && a.Overlaps(b);
                     Assert.True(touch == seen.Contains(b), $"step {step}: {a.name} and {b.name} touch: {touch}, told: {seen.Contains(b)}");
                 }
             }
         }
+    }
+
+    [Theory]
+    [InlineData("park")]
+    [InlineData("simulate")]
+    [InlineData("enable")]
+    public void A_collider_that_stops_taking_part_meets_its_pairs_again_when_it_comes_back(string how)
+    {
+        var a = Make("a", Vector2.zero, circle: true, 1f);
+        var b = Make("b", new Vector2(0.3f, 0), circle: false, 1f);
+        var body = b.gameObject.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        void Take(bool part)
+        {
+            switch (how)
+            {
+                case "park": b.gameObject.parked = !part; break;
+                case "simulate": body.simulated = part; break;
+                default: b.enabled = part; break;
+            }
+        }
+        Frames(1);
+        Events.Clear();
+        Take(false);
+        Frames(2);
+        Assert.Equal(new[] { "a<b", "b<a" }, Events);
+        Events.Clear();
+        Take(true);
+        Frames(2);
+        Assert.Equal(new[] { "a>b", "b>a" }, Events);
     }
 
     [Fact]

@@ -36,6 +36,18 @@ public class StepListTests : WorldTest
 
     private sealed class None : Behaviour { }
 
+    /// <summary>Parks or brings back another object from its Update.</summary>
+    private sealed class Parker : Behaviour
+    {
+        public GameObject? Target;
+        public bool Park;
+        protected internal override void Update()
+        {
+            Calls.Add(name + ".U");
+            if (Target != null) { Target.parked = Park; Target = null; }
+        }
+    }
+
     /// <summary>Disables the next one in the list during Update and enables a fresh behaviour, which must wait a frame.</summary>
     private sealed class Meddler : Behaviour
     {
@@ -106,6 +118,43 @@ public class StepListTests : WorldTest
         // the disabled one is skipped at once; the one enabled mid-step starts and updates from the next frame
         Assert.Equal(new[] { "m.U" }, OneFrame());
         Assert.Equal(new[] { "m.U", "n.U" }, OneFrame());
+    }
+
+    [Fact]
+    public void A_parked_object_is_passed_by_and_comes_back_in_its_place()
+    {
+        var a = Make<FixedAndUpdate>("a");
+        var b = Make<DerivedAddsLate>("b");
+        var c = Make<UpdateOnly>("c");
+        Frames(1);
+        b.gameObject.parked = true;
+        Assert.Equal(new[] { "a.F", "a.U", "c.U" }, OneFrame());
+        b.gameObject.parked = false;
+        Assert.Equal(new[] { "a.F", "b.F", "a.U", "b.U", "c.U", "b.L" }, OneFrame());
+        // parked through its parent, then the parent lets go of it
+        var holder = new GameObject("holder");
+        c.transform.SetParent(holder.transform);
+        holder.parked = true;
+        Assert.Equal(new[] { "a.F", "b.F", "a.U", "b.U", "b.L" }, OneFrame());
+        c.transform.SetParent(null);
+        Assert.Equal(new[] { "a.F", "b.F", "a.U", "b.U", "c.U", "b.L" }, OneFrame());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Parking_during_a_step_takes_effect_for_the_rest_of_it(bool park)
+    {
+        var p = Make<Parker>("p");
+        var later = Make<UpdateOnly>("x");
+        // e stays parked or unparked throughout: only x, behind the parker, changes
+        var other = Make<UpdateOnly>("e");
+        Frames(1);
+        if (!park) { later.gameObject.parked = true; other.gameObject.parked = true; }
+        Assert.Equal(park ? new[] { "p.U", "x.U", "e.U" } : new[] { "p.U" }, OneFrame());
+        p.Target = later.gameObject; p.Park = park;
+        // what comes after the parker in the list sees the change at once
+        Assert.Equal(park ? new[] { "p.U", "e.U" } : new[] { "p.U", "x.U" }, OneFrame());
     }
 
     [Fact]

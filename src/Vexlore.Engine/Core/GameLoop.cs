@@ -232,13 +232,16 @@ public static class GameLoop
     private static void RunPhase(Phase phase)
     {
         if (AllocationProbe.Enabled || AllocationProbe.Timing) { RunPhaseProbed(phase); return; }
-        var list = Lifecycle.PhaseLists[(int)phase];
+        int p = (int)phase;
+        var list = Lifecycle.PhaseLists[p];
         // what is enabled during the phase waits for the next one
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
+            // read each time: a behaviour enabled meanwhile may have grown the flags
+            if (Lifecycle.PhaseSkip[p][i]) continue;
             var b = list[i];
-            if (b == null || !b._started || b.gameObject._parked) continue;
+            if (b == null || !b._started) continue;
             try
             {
                 if (phase == Phase.Update) b.Update();

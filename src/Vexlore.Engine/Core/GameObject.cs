@@ -84,6 +84,7 @@ public sealed class GameObject : EngineObject
         if (_parked == value) return;
         _parked = value;
         Physics2D.ParkChanged(this);
+        Lifecycle.ParkChanged(this);
         var children = transform._children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -8,6 +8,36 @@ internal static class Lifecycle
     internal const int PhaseCount = 3;
     internal static readonly List<Behaviour?>[] PhaseLists = { new(512), new(512), new(256) };
     private static readonly int[] _phaseHoles = new int[PhaseCount];
+    // beside each list, whether the loop passes the entry by (a hole, or its object parked): a dense walk instead of
+    // reaching into each of the many parked pool objects every frame
+    internal static readonly bool[][] PhaseSkip = { new bool[512], new bool[512], new bool[256] };
+
+    private static void SetSkip(int phase, int slot, bool skip)
+    {
+        var flags = PhaseSkip[phase];
+        if (slot >= flags.Length)
+        {
+            Array.Resize(ref flags, Math.Max(slot + 1, flags.Length * 2));
+            PhaseSkip[phase] = flags;
+        }
+        flags[slot] = skip;
+    }
+
+    /// <summary>An object's parking changed: its behaviours are passed by, or called again, from their places.</summary>
+    internal static void ParkChanged(GameObject go)
+    {
+        bool parked = go._parked;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b._registered) continue;
+            for (int p = 0; p < PhaseCount; p++)
+            {
+                int slot = b.PhaseSlot(p);
+                if (slot >= 0) PhaseSkip[p][slot] = parked;
+            }
+        }
+    }
     internal static readonly List<Behaviour> PendingStart = new(256);
     private static readonly List<Behaviour> _pendingAdd = new(64);
     private static readonly List<GameObject> _pendingActivate = new(16);
@@ -71,6 +101,7 @@ internal static class Lifecycle
             if ((steps & (1 << p)) == 0) continue;
             var list = PhaseLists[p];
             b.PhaseSlot(p) = list.Count;
+            SetSkip(p, list.Count, b.gameObject._parked);
             list.Add(b);
         }
         if (!b._started) PendingStart.Add(b);
@@ -87,7 +118,7 @@ internal static class Lifecycle
             ref int slot = ref b.PhaseSlot(p);
             if (slot < 0) continue;
             var list = PhaseLists[p];
-            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; _phaseHoles[p]++; }
+            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; PhaseSkip[p][slot] = true; _phaseHoles[p]++; }
             slot = -1;
         }
         if (b is Renderer r) r.Unregister();
@@ -162,12 +193,14 @@ internal static class Lifecycle
             var list = PhaseLists[p];
             // holes cost the loop a null check; the walk that drops them waits until there are many
             if (_phaseHoles[p] <= 16 + (list.Count >> 3)) continue;
+            var skip = PhaseSkip[p];
             int n = 0;
             for (int r = 0; r < list.Count; r++)
             {
                 var b = list[r];
                 if (b == null) continue;
                 b.PhaseSlot(p) = n;
+                skip[n] = skip[r];
                 list[n++] = b;
             }
             list.RemoveRange(n, list.Count - n);

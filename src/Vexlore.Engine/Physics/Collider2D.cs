@@ -22,6 +22,7 @@ public abstract partial class Collider2D : Behaviour
             if (_isTrigger == value) return;
             _isTrigger = value;
             if (_fixture != null) _fixture.IsSensor = value;
+            Physics2D.MarkChanged(this);
         }
     }
 
@@ -67,6 +68,7 @@ public abstract partial class Collider2D : Behaviour
     internal int _seenEpoch = -1;
     internal bool _shapeDirty = true;
     internal bool _inSweep;
+    internal int _changedAt = int.MaxValue;
 
     // world geometry, refreshed by the sync
     internal Vector2 _wc; internal float _wr;
@@ -172,7 +174,7 @@ public abstract partial class Collider2D : Behaviour
     internal override void ResetEngineState()
     {
         base.ResetEngineState();
-        _fixture = null; _ownBody = null; _rb = null; _inWorld = false; _index = -1; _inSweep = false;
+        _fixture = null; _ownBody = null; _rb = null; _inWorld = false; _index = -1; _inSweep = false; _changedAt = int.MaxValue;
         _seenVersion = _seenRbVersion = int.MinValue; _seenEpoch = -1; _shapeDirty = true; _hasLocal = false;
     }
 

@@ -42,6 +42,12 @@ public static partial class Physics2D
     private static PairSet _current = new(1024, 2048);
     private static readonly List<TriggerEvent> _events = new(64);
     private static readonly List<long> _endScratch = new(16);
+    // the number of the next pair search; a collider records the search it last changed before, so a pair of two
+    // colliders unchanged since the last search keeps that search's answer
+    internal static int _stepNo = 1;
+    private static int _matrixChangedAt;
+
+    internal static void MarkChanged(Collider2D c) => c._changedAt = _stepNo;
 
     static Physics2D()
     {
@@ -110,6 +116,7 @@ public static partial class Physics2D
         _gravity = new Vector2(0, -9.81f);
         queriesHitTriggers = true; queriesStartInColliders = true; autoSyncTransforms = true; alwaysStepLibrary = false;
         _previous.Clear(); _current.Clear(); _events.Clear(); _endScratch.Clear();
+        _stepNo = 1; _matrixChangedAt = 0; _mayJoin = false;
         for (int i = 0; i < _sweepCount; i++) { _sweep[i]._inSweep = false; _sweep[i] = null!; }
         _sweepCount = 0; _foundCount = 0;
     }
@@ -121,6 +128,7 @@ public static partial class Physics2D
         CheckLayer(layer1); CheckLayer(layer2);
         if (ignore) { _matrix[layer1] &= ~(1u << layer2); _matrix[layer2] &= ~(1u << layer1); }
         else { _matrix[layer1] |= 1u << layer2; _matrix[layer2] |= 1u << layer1; }
+        _matrixChangedAt = _stepNo;
         for (int i = 0; i < _colliders.Count; i++) { var c = _colliders[i]; if (c?._fixture != null) ApplyFilter(c); }
     }
 
@@ -150,7 +158,12 @@ public static partial class Physics2D
     private static void OnLayerChanged(GameObject go)
     {
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider2D c && c._fixture != null) ApplyFilter(c);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c)
+            {
+                MarkChanged(c);
+                if (c._fixture != null) ApplyFilter(c);
+            }
     }
 
     // ---------------------------------------------------------------- membership
@@ -162,6 +175,8 @@ public static partial class Physics2D
         c._index = _colliders.Count;
         _colliders.Add(c);
         c._seenVersion = int.MinValue; c._seenEpoch = -1; c._shapeDirty = true;
+        MarkChanged(c);
+        _mayJoin = true;
         if (c._rb != null && c._rb._body == null) c._rb = null;
         c.transform._colliderCount++;
         SyncCollider(c);
@@ -171,6 +186,7 @@ public static partial class Physics2D
     internal static void ParkChanged(GameObject go)
     {
         bool on = !go._parked;
+        if (on) _mayJoin = true;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -219,6 +235,7 @@ public static partial class Physics2D
     internal static void RemoveCollider(Collider2D c)
     {
         if (!c._inWorld) return;
+        MarkChanged(c);
         EndContacts(c);
         DestroyFixture(c);
         c._inWorld = false;
@@ -330,12 +347,16 @@ public static partial class Physics2D
             {
                 DestroyFixture(c);
                 c._rb = rb = nrb;
+                MarkChanged(c);
+                _mayJoin = true;
             }
             c._seenEpoch = _attachEpoch;
         }
 
         var m = t.worldMatrix;
+        var wc = c._wc; float wr = c._wr; var wq = c._wq;
         c.ComputeWorld(m);
+        if (c.IsCircle ? !Same(wc, c._wc) || wr != c._wr : !Same(wq, c._wq)) MarkChanged(c);
         Transform ft = rb == null ? t : rb.transform;
         var fm = rb == null ? m : ft.worldMatrix;
         float ang = ft.eulerAngles.z;
@@ -358,13 +379,13 @@ public static partial class Physics2D
                 var p = body.Position;
                 if (p.X != fm.tx || p.Y != fm.ty || body.Rotation != r) body.Place(new AV2(fm.tx, fm.ty), r);
             }
-            if (c._fixture == null) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            if (c._fixture == null) { c._fixture = c.CreateFixture(body); ApplyFilter(c); _mayJoin = true; }
             else if (changed) { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
         }
         else if (changed || c._fixture == null)
         {
             var body = rb._body!;
-            if (c._fixture == null || c._fixture.Body != body) { c._fixture = c.CreateFixture(body); ApplyFilter(c); }
+            if (c._fixture == null || c._fixture.Body != body) { c._fixture = c.CreateFixture(body); ApplyFilter(c); _mayJoin = true; }
             else { c.ReshapeFixture(); body.Place(body.Position, body.Rotation); }
             rb.ApplyMass();
         }
@@ -372,6 +393,10 @@ public static partial class Physics2D
         c._seenRbVersion = rb != null ? rb.transform.version : int.MinValue;
         c._shapeDirty = false;
     }
+
+    // exact: the vectors' own == allows for rounding
+    private static bool Same(Vector2 a, Vector2 b) => a.x == b.x && a.y == b.y;
+    private static bool Same(in Quad a, in Quad b) => Same(a.p0, b.p0) && Same(a.p1, b.p1) && Same(a.p2, b.p2) && Same(a.p3, b.p3);
 
     private static bool Participates(Collider2D c) => c._inWorld && c._fixture != null && (c._rb == null || c._rb.simulated) && !c.gameObject._parked;
 
@@ -534,6 +559,12 @@ public static partial class Physics2D
     // boxes a little larger than the shapes, so rounding at a touching edge never hides a pair from the exact test
     private const float SweepMargin = 0.01f;
 
+    // set by whatever can make a collider start taking part (it joins the world, gets its fixture, its body is
+    // simulated again, its object comes back from parking): only then is the whole list looked through for newcomers
+    private static bool _mayJoin;
+
+    internal static void MayJoin() => _mayJoin = true;
+
     private static void RefreshSweep()
     {
         int n = 0;
@@ -544,15 +575,17 @@ public static partial class Physics2D
             else c._inSweep = false;
         }
         for (int i = n; i < _sweepCount; i++) _sweep[i] = null!;
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; _mayJoin && i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (c == null || c._inSweep || !Participates(c)) continue;
             if (n == _sweep.Length) Array.Resize(ref _sweep, n * 2);
             c._inSweep = true;
+            MarkChanged(c);
             _sweep[n++] = c;
         }
         _sweepCount = n;
+        _mayJoin = false;
         for (int i = 1; i < n; i++)
         {
             var c = _sweep[i];
@@ -572,7 +605,8 @@ public static partial class Physics2D
         _current.Clear();
         RefreshSweep();
         _foundCount = 0;
-        int n = _sweepCount;
+        int n = _sweepCount, now = _stepNo;
+        bool matrixKept = _matrixChangedAt < now;
         for (int i = 0; i < n; i++)
         {
             var a = _sweep[i];
@@ -590,11 +624,13 @@ public static partial class Physics2D
                 else { probe = b; other = a; }
                 if (other._rb != null && ReferenceEquals(other._rb, probe._rb)) continue;
                 if (!LayersCollide(probe.gameObject.layer, other.gameObject.layer)) continue;
-                if (!probe.Overlaps(other)) continue;
+                bool kept = matrixKept && probe._changedAt < now && other._changedAt < now;
+                if (kept ? !_previous.Contains(Key(probe, other)) : !probe.Overlaps(other)) continue;
                 if (_foundCount == _found.Length) Array.Resize(ref _found, _foundCount * 2);
                 _found[_foundCount++] = ((ulong)(uint)probe._index << 32) | (uint)other._index;
             }
         }
+        _stepNo++;
         if (_foundCount > 1) Array.Sort(_found, 0, _foundCount);
         for (int i = 0; i < _foundCount; i++)
         {

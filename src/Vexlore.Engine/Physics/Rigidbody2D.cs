@@ -39,7 +39,7 @@ public sealed class Rigidbody2D : Behaviour
     public bool simulated
     {
         get => _simulated;
-        set { _simulated = value; if (_body != null) _body.Enabled = value; }
+        set { _simulated = value; if (_body != null) _body.Enabled = value; if (value) Physics2D.MayJoin(); }
     }
 
     internal bool IsSimulating => _simulated && _body != null;
