@@ -42,4 +42,29 @@ public class BattleRehearsedSpawnTests : FightSceneTest
             }
         }
     }
+
+    [Fact]
+    public void A_unit_reborn_as_a_weaker_one_of_its_kind_starts_full_without_a_number()
+    {
+        // a spawn's hp was once set against the maximum of the unit's last life: after a stronger life it showed
+        // the difference as a hit and the bar part-empty
+        StartBattle("1001");
+        TimeController.Instance!.PauseWorld();
+        Tick(3);
+        var gd = GameData.Instance!;
+        var strong = GameDataUtil.NPCData2CharacterData(gd.nPCDataDictionary["10010"]);
+        var weak = GameDataUtil.NPCData2CharacterData(gd.nPCDataDictionary["10001"]);
+        Assert.Equal(strong.monsterData.resourceFileName, weak.monsterData.resourceFileName);
+        Assert.True(strong.npcData.hp > weak.npcData.hp);
+
+        var first = Loader.CreateOneCharacter(strong, TeamType.Opponent, new Vector3(3, 0, 0), Loader.LineOfSlot(0))!;
+        first.ReturnToPool();
+        var again = (Monster)Loader.CreateOneCharacter(weak, TeamType.Opponent, new Vector3(3, 0, 0), Loader.LineOfSlot(0))!;
+
+        Assert.Same(first, again);
+        Assert.Equal(weak.npcData.hp, again.Blood);
+        Assert.Equal(weak.npcData.hp, again.MaxBlood);
+        Assert.Equal(0, again.CharacterUIController!.LastThrownValue);
+        Assert.Equal(1f, again.CharacterUIController.Fill, 3);
+    }
 }

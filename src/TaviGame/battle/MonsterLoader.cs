@@ -302,7 +302,12 @@ public class MonsterLoader : MonoBehaviour
         go.layer = layer;
         unit.FacingDirection = teamType == TeamType.Player ? 1 : -1;
         SideMarker.Attach(unit, teamType);
-        if (teamType == TeamType.Opponent) unit.SetBlood(cd.npcData.hp, true, false);
+        // its own maximum first: against the maximum of a stronger last life this hp would show as a hit
+        if (teamType == TeamType.Opponent)
+        {
+            unit.CalculateProperties(cd.npcData);
+            unit.SetBlood(cd.npcData.hp, true, false);
+        }
         (teamType == TeamType.Player ? PlayerTeamList : OpponentTeamList).Add(unit);
         unit.InstanceId = totalCount;
         unit.Init(teamType, cd, CharacterState.GROUND);
