@@ -67,4 +67,25 @@ public class BattleRehearsedSpawnTests : FightSceneTest
         Assert.Equal(0, again.CharacterUIController!.LastThrownValue);
         Assert.Equal(1f, again.CharacterUIController.Fill, 3);
     }
+
+    [Fact]
+    public void An_endless_run_finds_every_later_kind_and_its_coins_pooled_at_load()
+    {
+        // its waves come from the stages after the first, each kind at most as many at once as its largest wave
+        StartBattle("2000", "endless", "10010,10110");
+        var gd = GameData.Instance!;
+        var pools = ResourceManager.Instance.poolDict;
+        var largest = new Dictionary<string, int>();
+        for (int id = 2001; gd.stageDataDictionary.TryGetValue(id.ToString(), out var st); id++)
+            foreach (var g in st.FirstWave.Where(n => gd.nPCDataDictionary.ContainsKey(n)).GroupBy(n => gd.monsterDataDictionary[gd.nPCDataDictionary[n].characterId].resourceFileName))
+                largest[g.Key] = Math.Max(largest.GetValueOrDefault(g.Key), g.Count());
+        Assert.True(largest.Count > 5);
+        foreach (var (kind, most) in largest)
+        {
+            Assert.True(pools.TryGetValue(CombatTemplates.CharacterPrefix + kind, out var pool), kind);
+            int onField = Loader.OpponentTeamList.Concat(Loader.PlayerTeamList).Count(u => u.CharacterData!.monsterData.resourceFileName == kind);
+            Assert.True(pool!.Count + onField >= most, $"{kind}: {pool.Count} idle, {onField} out, {most} at once");
+        }
+        Assert.True(pools.TryGetValue(DropPackManager.CoinPool, out var coins) && coins!.Count >= BattlePrewarm.Coins);
+    }
 }

@@ -112,6 +112,11 @@ public class MonsterLoader : MonoBehaviour
             BattlePrewarm.Warm(playerMonsterList, stage);
             PlanSpawns();
         }
+        else
+        {
+            BattlePrewarm.WarmEndless(playerMonsterList, currentStageId);
+            PlanEndlessKinds();
+        }
 
         CreateEnemyMonster();
         CreatePlayerMonster();
@@ -184,6 +189,17 @@ public class MonsterLoader : MonoBehaviour
         }
         // a later group's stronger units would otherwise build their hit texts in the frame they come
         HUDNumbers.Prewarm(maxHp);
+    }
+
+    // an endless run's groups are the first waves of the stages from this one on: their data made at load
+    private void PlanEndlessKinds()
+    {
+        var gd = GameData.Instance;
+        if (gd == null) return;
+        for (int id = nextStageId; Stage(Id(id)) is { } st; id++)
+            foreach (var npcId in st.FirstWave)
+                if (gd.nPCDataDictionary.TryGetValue(npcId, out var npc) && gd.monsterDataDictionary.ContainsKey(npc.characterId))
+                    PoolNameOf(CharacterDataOf(npc).monsterData);
     }
 
     private CharacterData CharacterDataOf(NPCData npc)
