@@ -11,7 +11,9 @@ namespace Vexlore.Bench;
 /// <summary>
 /// N sprites (2,000 and 10,000, from the battle and battlefield atlases) through our draw list and batcher against
 /// bare SpriteBatch drawing the same sprites in their drawn order, in one window. Time is what each path costs the
-/// CPU to build and submit a frame; the GPU's work is the same for both and is waited out untimed.
+/// CPU to build and submit a frame; the GPU's work is the same for both and is waited out untimed. Both paths draw in
+/// turns through a warm-up of at least two seconds first, so the runtime has compiled both fully (as in a game that
+/// has run a moment) before frames are timed.
 /// </summary>
 public sealed class DrawBench : IBenchRun
 {
@@ -53,6 +55,7 @@ public sealed class DrawBench : IBenchRun
 internal sealed class DrawBenchGame : Game
 {
     private const int Width = 1280, Height = 720, Warm = 20, Frames = 60;
+    private const double WarmSeconds = 2;
     private static readonly string[] Sprites =
     {
         "Texture/Effect/Sparkle", "Texture/Effect/Hit_Fire", "Skeleton/Monster/100/armB", "Texture/Projectile/Arrow",
@@ -135,15 +138,18 @@ internal sealed class DrawBenchGame : Game
 
         double ours = 0, bare = 0, build = 0;
         int calls = 0, bareCalls = 0;
-        for (int f = 0; f < Warm + Frames; f++)
+        long warmStart = Stopwatch.GetTimestamp();
+        bool warming = true;
+        for (int f = 0, timed = 0; timed < Frames; f++)
         {
+            if (warming && f >= Warm && Stopwatch.GetElapsedTime(warmStart).TotalSeconds >= WarmSeconds) warming = false;
             GraphicsDevice.Clear(XColor.Black);
             long t0 = Stopwatch.GetTimestamp();
             var l = E.GameLoop.BuildDrawList();
             long tb = Stopwatch.GetTimestamp();
             renderer.Draw(l, Width, Height);
             long t1 = Stopwatch.GetTimestamp();
-            if (f >= Warm) build += Stopwatch.GetElapsedTime(t0, tb).TotalMilliseconds;
+            if (!warming) build += Stopwatch.GetElapsedTime(t0, tb).TotalMilliseconds;
             calls = renderer.LastDrawCalls;
             GraphicsDevice.Present();
 
@@ -159,7 +165,8 @@ internal sealed class DrawBenchGame : Game
             long t3 = Stopwatch.GetTimestamp();
             bareCalls = GraphicsDevice.Metrics.DrawCount > 0 ? (int)GraphicsDevice.Metrics.DrawCount : bareCalls;
             GraphicsDevice.Present();
-            if (f < Warm) continue;
+            if (warming) continue;
+            timed++;
             ours += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             bare += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         }

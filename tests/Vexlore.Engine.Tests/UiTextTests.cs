@@ -25,8 +25,8 @@ public sealed class UiTextTests : UiTest
         Assert.Equal(lines, list.Count);
         for (int i = 0; i < list.Count; i++)
         {
-            ref readonly var it = ref list[i];
-            Assert.Equal(DrawKind.Text, it.Kind);
+            Assert.Equal(DrawKind.Text, list[i].Kind);
+            ref readonly var it = ref list.TextAt(i);
             var w = TextMetrics.Measurer.Measure(null, 20, it.Text!.AsSpan(it.TextStart, it.TextLength)).x;
             Assert.True(w <= width + 0.01f || it.TextLength == 1, $"line '{it.Text!.Substring(it.TextStart, it.TextLength)}' is {w} wide");
         }
@@ -38,7 +38,7 @@ public sealed class UiTextTests : UiTest
         Screen.width = 1280; Screen.height = 720;
         Frames(1);
         Label("Hi", 400, 30);
-        var it = GameLoop.BuildDrawList()[0];
+        var it = GameLoop.BuildDrawList().TextAt(0);
         Assert.Equal(20f, it.FontSize, 2);
         Assert.Equal(1f, it.Scale.y, 3);
     }
@@ -59,7 +59,7 @@ public sealed class UiTextTests : UiTest
         var t = Label("Outlined", 400);
         var o = t.gameObject.AddComponent<Outline>();
         o.effectColor = new Color(30 / 255f, 90 / 255f, 184 / 255f); o.effectDistance = new Vector2(2, -2);
-        var it = GameLoop.BuildDrawList()[0];
+        var it = GameLoop.BuildDrawList().TextAt(0);
         Assert.Equal(2f, it.OutlineWidth, 3);
         Assert.Equal(o.effectColor, it.OutlineColor);
     }

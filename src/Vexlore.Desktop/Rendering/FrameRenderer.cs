@@ -128,7 +128,7 @@ internal sealed class FrameRenderer : IDisposable
             }
             if (_batch.ClipIsEmpty) continue;
             if (it.Kind == E.DrawKind.Quad) DrawQuad(in it, inWorld ? world : E.Matrix2D.identity);
-            else DrawText(in it, inWorld ? world : E.Matrix2D.identity);
+            else DrawText(in it, in list.TextAt(i), inWorld ? world : E.Matrix2D.identity);
         }
         _batch.End();
         if (!_drewOnce)
@@ -211,40 +211,40 @@ internal sealed class FrameRenderer : IDisposable
         q[3] = new VertexPositionColorTexture(new Vector3(m.a * p.x + m.c * p.y + m.tx, h - (m.b * p.x + m.d * p.y + m.ty), 0), color, new XVector2(u1, vBottom));
     }
 
-    private void DrawText(in E.DrawItem it, in E.Matrix2D m)
+    private void DrawText(in E.DrawItem it, in E.DrawItemText t, in E.Matrix2D m)
     {
-        if (it.Text == null || it.TextLength <= 0 || it.FontSize <= 0 || it.Color.a <= 0f) return;
-        int start = Math.Clamp(it.TextStart, 0, it.Text.Length);
-        int length = Math.Min(it.TextLength, it.Text.Length - start);
+        if (t.Text == null || t.TextLength <= 0 || t.FontSize <= 0 || it.Color.a <= 0f) return;
+        int start = Math.Clamp(t.TextStart, 0, t.Text.Length);
+        int length = Math.Min(t.TextLength, t.Text.Length - start);
         if (length <= 0) return;
-        var face = _fonts.Get(it.Font);
+        var face = _fonts.Get(t.Font);
         if (face == null) return;
 
         // the size on screen: font size times the item's scale times the camera's pixels per unit
-        float sx = it.Scale.x * MathF.Sqrt(m.a * m.a + m.b * m.b);
-        float sy = it.Scale.y * MathF.Sqrt(m.c * m.c + m.d * m.d);
-        float screenSize = it.FontSize * MathF.Abs(sy);
+        float sx = t.Scale.x * MathF.Sqrt(m.a * m.a + m.b * m.b);
+        float sy = t.Scale.y * MathF.Sqrt(m.c * m.c + m.d * m.d);
+        float screenSize = t.FontSize * MathF.Abs(sy);
         if (screenSize < 1f) return;
         // rasterise at the size it shows at, so glyphs map one texel to one pixel and stay crisp
         float screenHeight = screenSize * face.EmToPixelHeight;
         int pixelSize = FontLibrary.PixelSize(screenHeight);
         var font = face.System.GetFont(pixelSize);
-        float k = it.FontSize * face.EmToPixelHeight / pixelSize;
+        float k = t.FontSize * face.EmToPixelHeight / pixelSize;
         var scale = new XVector2(k * sx, k * MathF.Abs(sy));
 
-        var origin = ToBackBuffer(m.MultiplyPoint(it.Origin));
-        float rotation = -it.Rotation * E.Mathf.Deg2Rad;
+        var origin = ToBackBuffer(m.MultiplyPoint(t.Origin));
+        float rotation = -t.Rotation * E.Mathf.Deg2Rad;
         if (MathF.Abs(rotation) < 1e-4f)
         {
             rotation = 0;
             origin = new XVector2(MathF.Round(origin.X), MathF.Round(origin.Y));
         }
-        var text = new StringSegment(it.Text, start, length);
+        var text = new StringSegment(t.Text, start, length);
 
-        if (it.OutlineWidth > 0f && it.OutlineColor.a > 0f)
+        if (t.OutlineWidth > 0f && t.OutlineColor.a > 0f)
         {
-            float w = MathF.Max(1f, it.OutlineWidth * screenSize / it.FontSize);
-            var oc = ToXna(it.OutlineColor, it.OutlineColor.a * it.Color.a);
+            float w = MathF.Max(1f, t.OutlineWidth * screenSize / t.FontSize);
+            var oc = ToXna(t.OutlineColor, t.OutlineColor.a * it.Color.a);
             var dirs = w <= 1.5f ? Outline8 : w <= 2.5f ? Outline12 : w <= 4f ? Outline16 : Outline24;
             for (int i = 0; i < dirs.Length; i++)
                 font.DrawText(_batch, text, origin + dirs[i] * w, oc, rotation, XVector2.Zero, scale);

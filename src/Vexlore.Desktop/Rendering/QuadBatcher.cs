@@ -10,7 +10,8 @@ namespace Vexlore.Desktop.Rendering;
 /// </summary>
 internal sealed class QuadBatcher : IFontStashRenderer2, IDisposable
 {
-    public const int MaxQuads = 4096;
+    // the most quads 16-bit indices can reach: a call less for big frames
+    public const int MaxQuads = 8192;
 
     private readonly GraphicsDevice _device;
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxQuads * 4];

@@ -3,7 +3,7 @@ namespace Vexlore.Engine;
 /// <summary>A part attached to a game object.</summary>
 public abstract class Component : EngineObject
 {
-    private GameObject? _go;
+    internal GameObject? _go;
 
     public GameObject gameObject => _go ?? throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;

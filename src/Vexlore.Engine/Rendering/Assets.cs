@@ -100,7 +100,12 @@ public sealed class Sprite
     public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
     {
         this.name = name; this.texture = texture; this.rect = rect; this.pivot = pivot; this.pixelsPerUnit = pixelsPerUnit; this.border = border;
+        var sz = size;
+        localRect = new Rect(-pivot.x * sz.x, -pivot.y * sz.y, sz.x, sz.y);
     }
+
+    /// <summary>The sprite's rectangle in world units around its pivot, worked out once: a renderer draws it every frame.</summary>
+    internal readonly Rect localRect;
 
     public static Sprite Create(Texture2D tex, Rect rect, Vector2 pivot, float ppu = 100f, Vector4 border = default) => new(tex.name, tex, rect, pivot, ppu, border);
 

@@ -22,25 +22,33 @@ public enum DrawKind : byte { Quad, Text }
 /// <summary>Which coordinates a draw item uses: world units through the camera, or screen pixels (y up from the bottom).</summary>
 public enum DrawSpace : byte { World, Screen }
 
-/// <summary>One thing to draw. Quads carry four corners; text carries a slice of a string.</summary>
+/// <summary>
+/// One thing to draw. Quads carry four corners; text items keep their string and font in <see cref="DrawItemText"/>
+/// beside the list, so the items every quad moves through stay small.
+/// </summary>
 public struct DrawItem
 {
-    public DrawKind Kind;
-    public DrawSpace Space;
-    public short Layer;
-    public int Order;
-    public int Sequence;
-    /// <summary>Overlay bucket: screen-space canvases without a camera draw after the world.</summary>
-    public byte Bucket;
     public Texture2D? Texture;
     /// <summary>Source rectangle in texture pixels, top-left origin.</summary>
     public Rect Source;
     /// <summary>Corners: bottom-left, bottom-right, top-right, top-left.</summary>
     public Vector2 P0, P1, P2, P3;
     public Color Color;
+    public int Order;
+    /// <summary>Index into the list's clip rectangles, or -1.</summary>
+    public int Clip;
+    public short Layer;
+    public DrawKind Kind;
+    public DrawSpace Space;
+    /// <summary>Overlay bucket: screen-space canvases without a camera draw after the world.</summary>
+    public byte Bucket;
     /// <summary>Adds its light to what is below instead of covering it (glows, sparks).</summary>
     public bool Additive;
-    // text
+}
+
+/// <summary>What a text item draws: a slice of a string in a font, placed, turned and outlined.</summary>
+public struct DrawItemText
+{
     public string? Text;
     public int TextStart, TextLength;
     public Font? Font;
@@ -51,8 +59,14 @@ public struct DrawItem
     public float Rotation;
     public Color OutlineColor;
     public float OutlineWidth;
-    /// <summary>Index into the list's clip rectangles, or -1.</summary>
-    public int Clip;
+}
+
+/// <summary>A text item just added: its sorting, colour and box, and what it writes.</summary>
+public readonly ref struct NewTextItem
+{
+    public readonly ref DrawItem Item;
+    public readonly ref DrawItemText Text;
+    internal NewTextItem(ref DrawItem item, ref DrawItemText text) { Item = ref item; Text = ref text; }
 }
 
 /// <summary>Measures text for layout. The host provides the real one; headless runs estimate.</summary>
@@ -81,11 +95,12 @@ public static class TextMetrics
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[1024];
+    // text of the text items, at the item's own index; grows only when a text lands past its end
+    private DrawItemText[] _texts = new DrawItemText[64];
     private int[] _order = new int[1024];
-    private ulong[] _keys = new ulong[1024];
     private Rect[] _clips = new Rect[16];
     private DrawSpace[] _clipSpaces = new DrawSpace[16];
-    private int _count, _clipCount, _seq;
+    private int _count, _clipCount;
     private readonly Comparison<int> _compare;
 
     public DrawList() { _compare = new Comparer(this).Compare; }
@@ -93,10 +108,14 @@ public sealed class DrawList
     public int Count => _count;
     public int ClipCount => _clipCount;
     public ref readonly DrawItem this[int sortedIndex] => ref _items[_order[sortedIndex]];
+    /// <summary>The text of a text item (by its place in the sorted list); meaningless for quads.</summary>
+    public ref readonly DrawItemText TextAt(int sortedIndex) => ref _texts[_order[sortedIndex]];
+    /// <summary>When the item at this place in the sorted list was added: 0 for the first of the frame.</summary>
+    public int SequenceAt(int sortedIndex) => _order[sortedIndex];
     public Rect GetClip(int i) => _clips[i];
     public DrawSpace GetClipSpace(int i) => _clipSpaces[i];
 
-    public void Clear() { _count = 0; _clipCount = 0; _seq = 0; }
+    public void Clear() { _count = 0; _clipCount = 0; }
 
     public int AddClip(Rect r, DrawSpace space)
     {
@@ -106,55 +125,53 @@ public sealed class DrawList
         return _clipCount++;
     }
 
+    private void Grow()
+    {
+        Array.Resize(ref _items, _count * 2);
+        Array.Resize(ref _order, _count * 2);
+    }
+
+    /// <summary>Adds a white, unclipped item with nothing set; text items come from <see cref="AddText"/>.</summary>
     public ref DrawItem Add()
     {
-        if (_count == _items.Length)
-        {
-            Array.Resize(ref _items, _count * 2);
-            Array.Resize(ref _order, _count * 2);
-            Array.Resize(ref _keys, _count * 2);
-        }
+        if (_count == _items.Length) Grow();
         ref var it = ref _items[_count];
         it = default;
-        it.Sequence = _seq++;
         it.Clip = -1;
         it.Color = Color.white;
-        it.Scale = Vector2.one;
         _order[_count] = _count;
         _count++;
         return ref it;
     }
 
+    /// <summary>Adds a text item: white, unscaled, unclipped, with no text yet.</summary>
+    public NewTextItem AddText()
+    {
+        int index = _count;
+        ref var it = ref Add();
+        it.Kind = DrawKind.Text;
+        if (index >= _texts.Length) Array.Resize(ref _texts, Math.Max(index + 1, _texts.Length * 2));
+        ref var t = ref _texts[index];
+        t = default;
+        t.Scale = Vector2.one;
+        return new NewTextItem(ref it, ref t);
+    }
+
     /// <summary>Adds a textured quad from a local rectangle through a matrix.</summary>
     public ref DrawItem AddQuad(in Matrix2D m, Rect local, Texture2D tex, Rect source, Color color, int layer, int order, DrawSpace space = DrawSpace.World, byte bucket = 0)
     {
-        if (_count == _items.Length)
-        {
-            Array.Resize(ref _items, _count * 2);
-            Array.Resize(ref _order, _count * 2);
-            Array.Resize(ref _keys, _count * 2);
-        }
-        // every field set here rather than clearing the large item first: most of a frame's items are quads
+        if (_count == _items.Length) Grow();
+        // every field set here rather than clearing the item first: most of a frame's items are quads
         ref var it = ref _items[_count];
         it.Kind = DrawKind.Quad;
         it.Space = space;
         it.Bucket = bucket;
         it.Layer = (short)layer;
         it.Order = order;
-        it.Sequence = _seq++;
         it.Texture = tex;
         it.Source = source;
         it.Color = color;
         it.Additive = false;
-        it.Text = null;
-        it.Font = null;
-        it.TextStart = it.TextLength = 0;
-        it.FontSize = 0;
-        it.Origin = default;
-        it.Scale = Vector2.one;
-        it.Rotation = 0;
-        it.OutlineColor = default;
-        it.OutlineWidth = 0;
         it.Clip = -1;
         float x0 = local.xMin, y0 = local.yMin, x1 = local.xMax, y1 = local.yMax;
         // the corners share their products: x terms and y terms once each
@@ -169,20 +186,24 @@ public sealed class DrawList
         return ref it;
     }
 
-    // the sort key packs bucket, layer and order into one number and a stable radix sort orders the list by it, so
-    // items of equal keys keep their insertion order (a comparison delegate over the large items costs several times
-    // more); lists with values the key cannot hold sort the slow way
-    private const int OrderBits = 32, LayerBits = 8, BucketBits = 4, KeyBytes = (OrderBits + LayerBits + BucketBits + 7) / 8;
+    // The sort packs bucket and layer, the order, and the item's index into one number each and radix-sorts those
+    // numbers: bucket, layer and order are stored relative to the frame's smallest, so a frame whose orders span a
+    // few hundred needs one or two passes. The index in the low bits keeps equal keys in insertion order and is all
+    // the sort moves. Lists the number cannot hold (bucket >= 16, layer outside 0..255, over a million items) sort by
+    // comparison.
+    private const int LayerBits = 8, BucketBits = 4, MaxDigitBits = 12;
+    private ulong[] _keys = new ulong[1024];
     private ulong[] _keysSwap = new ulong[1024];
-    private int[] _orderSwap = new int[1024];
-    private readonly int[] _histogram = new int[256];
+    private readonly int[] _histogram = new int[1 << MaxDigitBits];
 
     public void Sort()
     {
         var items = _items;
         int n = _count;
-        if (_keysSwap.Length < _keys.Length) { _keysSwap = new ulong[_keys.Length]; _orderSwap = new int[_keys.Length]; }
-        ulong all = 0, any = ulong.MaxValue;
+        if (n < 2) return;
+        if (_keys.Length < n) { _keys = new ulong[_items.Length]; _keysSwap = new ulong[_items.Length]; }
+        var keys = _keys;
+        uint groupMin = uint.MaxValue, groupMax = 0, orderMin = uint.MaxValue, orderMax = 0;
         for (int i = 0; i < n; i++)
         {
             ref var it = ref items[i];
@@ -191,35 +212,62 @@ public sealed class DrawList
                 SortByComparison();
                 return;
             }
-            ulong k = ((ulong)it.Bucket << (LayerBits + OrderBits)) | ((ulong)(uint)it.Layer << OrderBits) | ((uint)it.Order ^ 0x8000_0000u);
-            _keys[i] = k;
-            _order[i] = i;
-            all |= k;
-            any &= k;
+            uint group = ((uint)it.Bucket << LayerBits) | (ushort)it.Layer;
+            uint order = (uint)it.Order ^ 0x8000_0000u;
+            keys[i] = ((ulong)group << 32) | order;
+            if (group < groupMin) groupMin = group;
+            if (group > groupMax) groupMax = group;
+            if (order < orderMin) orderMin = order;
+            if (order > orderMax) orderMax = order;
         }
-        var keys = _keys; var order = _order; var keys2 = _keysSwap; var order2 = _orderSwap;
-        var hist = _histogram;
-        for (int b = 0; b < KeyBytes; b++)
+        int indexBits = BitLength((uint)(n - 1));
+        int orderBits = BitLength(orderMax - orderMin), groupBits = BitLength(groupMax - groupMin);
+        int keyBits = orderBits + groupBits;
+        if (indexBits + keyBits > 64)
         {
-            int shift = b * 8;
-            // a byte that is the same in every key moves nothing
-            if ((((all ^ any) >> shift) & 0xFF) == 0) continue;
-            Array.Clear(hist);
-            for (int i = 0; i < n; i++) hist[(int)((keys[i] >> shift) & 0xFF)]++;
+            SortByComparison();
+            return;
+        }
+        if (keyBits == 0)
+        {
+            // every key equal: insertion order is the order
+            for (int i = 0; i < n; i++) _order[i] = i;
+            return;
+        }
+        int shift = indexBits;
+        for (int i = 0; i < n; i++)
+        {
+            ulong k = keys[i];
+            ulong group = (k >> 32) - groupMin, order = (uint)k - orderMin;
+            keys[i] = (((group << orderBits) | order) << shift) | (uint)i;
+        }
+        var swap = _keysSwap;
+        var hist = _histogram;
+        // short lists take narrower digits: clearing and summing a wide histogram would cost more than the items
+        int maxDigit = Math.Clamp(BitLength((uint)n) - 1, 4, MaxDigitBits);
+        int passes = (keyBits + maxDigit - 1) / maxDigit;
+        int digitBits = (keyBits + passes - 1) / passes;
+        int buckets = 1 << digitBits;
+        ulong mask = (ulong)(buckets - 1);
+        for (int p = 0; p < passes; p++, shift += digitBits)
+        {
+            Array.Clear(hist, 0, buckets);
+            for (int i = 0; i < n; i++) hist[(int)((keys[i] >> shift) & mask)]++;
             int sum = 0;
-            for (int v = 0; v < 256; v++) { int c = hist[v]; hist[v] = sum; sum += c; }
+            for (int v = 0; v < buckets; v++) { int c = hist[v]; hist[v] = sum; sum += c; }
             for (int i = 0; i < n; i++)
             {
-                int dst = hist[(int)((keys[i] >> shift) & 0xFF)]++;
-                keys2[dst] = keys[i];
-                order2[dst] = order[i];
+                ulong k = keys[i];
+                swap[hist[(int)((k >> shift) & mask)]++] = k;
             }
-            (keys, keys2) = (keys2, keys);
-            (order, order2) = (order2, order);
+            (keys, swap) = (swap, keys);
         }
-        if (!ReferenceEquals(order, _order)) Array.Copy(order, _order, n);
-        // keep the buffers' roles as they are for the next frame
+        ulong indexMask = (1UL << indexBits) - 1;
+        var order2 = _order;
+        for (int i = 0; i < n; i++) order2[i] = (int)(keys[i] & indexMask);
     }
+
+    private static int BitLength(uint v) => 32 - System.Numerics.BitOperations.LeadingZeroCount(v);
 
     private void SortByComparison()
     {
@@ -239,7 +287,7 @@ public sealed class DrawList
             if (a.Bucket != b.Bucket) return a.Bucket.CompareTo(b.Bucket);
             if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
             if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            return a.Sequence.CompareTo(b.Sequence);
+            return x.CompareTo(y);
         }
     }
 }

@@ -56,7 +56,7 @@ public abstract class Renderer : Behaviour
         for (int i = 0; i < All.Count; i++)
         {
             var r = All[i];
-            if (r == null || !r.isActiveAndEnabled || r.gameObject._parked) continue;
+            if (r == null || !r.isActiveAndEnabled || r._go!._parked) continue;
             try { r.Emit(list); }
             catch (Exception e) { Log.Error($"Drawing {r.GetType().Name} on '{r.name}' failed: {e.Message}"); }
         }
@@ -80,11 +80,9 @@ public class SpriteRenderer : Renderer
     {
         var s = sprite;
         if (s == null || color.a <= 0f) return;
-        var m = transform.worldMatrix;
+        var m = _go!.transform.worldMatrix;
         if (flipX || flipY) m = m * Matrix2D.TRS(0, 0, 0, flipX ? -1 : 1, flipY ? -1 : 1);
-        var sz = s.size;
-        var local = new Rect(-s.pivot.x * sz.x, -s.pivot.y * sz.y, sz.x, sz.y);
-        list.AddQuad(m, local, s.texture, s.rect, color, sortingLayerID, sortingOrder);
+        list.AddQuad(m, s.localRect, s.texture, s.rect, color, sortingLayerID, sortingOrder);
     }
 }
 
@@ -141,22 +139,23 @@ public class TextRenderer : Renderer
         float ox = col == 0 ? 0 : col == 1 ? -sz.x / 2 : -sz.x;
         float oy = row == 0 ? -sz.y : row == 1 ? -sz.y / 2 : 0;
         var m = transform.worldMatrix;
-        ref var it = ref list.Add();
-        it.Kind = DrawKind.Text;
+        var added = list.AddText();
+        ref var it = ref added.Item;
         it.Layer = (short)sortingLayerID;
         it.Order = sortingOrder;
-        it.Text = text;
-        it.TextStart = 0;
-        it.TextLength = text.Length;
-        it.Font = f;
-        it.FontSize = fontSize;
-        it.Origin = m.MultiplyPoint(new Vector2(ox, oy + sz.y));
-        var sc = m.Scale;
-        it.Scale = new Vector2(characterSize * sc.x, characterSize * sc.y);
-        it.Rotation = m.RotationDeg;
         it.Color = color;
-        it.OutlineColor = outlineColor;
-        it.OutlineWidth = outlineWidth;
+        ref var t = ref added.Text;
+        t.Text = text;
+        t.TextStart = 0;
+        t.TextLength = text.Length;
+        t.Font = f;
+        t.FontSize = fontSize;
+        t.Origin = m.MultiplyPoint(new Vector2(ox, oy + sz.y));
+        var sc = m.Scale;
+        t.Scale = new Vector2(characterSize * sc.x, characterSize * sc.y);
+        t.Rotation = m.RotationDeg;
+        t.OutlineColor = outlineColor;
+        t.OutlineWidth = outlineWidth;
     }
 }
 

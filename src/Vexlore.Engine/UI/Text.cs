@@ -228,29 +228,30 @@ public class Text : Graphic
             float w = _lineWidth[i];
             float x = col == 0 ? rect.xMin : col == 1 ? rect.center.x - w / 2 : rect.xMax - w;
             float y = top - i * _lineHeight;
-            ref var it = ref ctx.List.Add();
-            it.Kind = DrawKind.Text;
+            var added = ctx.List.AddText();
+            ref var it = ref added.Item;
             it.Space = ctx.Space;
             it.Bucket = ctx.Bucket;
             it.Layer = ctx.Layer;
             it.Order = ctx.Order;
             it.Clip = ctx.Clip;
-            it.Text = _text;
-            it.TextStart = _lineStart[i];
-            it.TextLength = _lineLength[i];
-            it.Font = f;
-            it.FontSize = drawSize;
-            it.Origin = m.MultiplyPoint(new Vector2(x, y));
-            it.Scale = drawScale;
-            it.Rotation = rot;
             it.Color = c;
-            it.OutlineColor = oc;
-            it.OutlineWidth = ow;
+            ref var t = ref added.Text;
+            t.Text = _text;
+            t.TextStart = _lineStart[i];
+            t.TextLength = _lineLength[i];
+            t.Font = f;
+            t.FontSize = drawSize;
+            t.Origin = m.MultiplyPoint(new Vector2(x, y));
+            t.Scale = drawScale;
+            t.Rotation = rot;
+            t.OutlineColor = oc;
+            t.OutlineWidth = ow;
             // the corners give the host and the tests the line's box
             it.P0 = m.MultiplyPoint(new Vector2(x, y - _lineHeight));
             it.P1 = m.MultiplyPoint(new Vector2(x + w, y - _lineHeight));
             it.P2 = m.MultiplyPoint(new Vector2(x + w, y));
-            it.P3 = it.Origin;
+            it.P3 = t.Origin;
         }
     }
 }
