@@ -56,6 +56,7 @@ public static class BattlePrewarm
         foreach (var buff in gd.buffDataDictionary.Values) WarmEffect(rm, buff.effectResourcePath, 40);
         Fill(rm, HUDTextPlus.PoolPath, Numbers, typeof(HUDTextPlus));
         HUDTextPlus.Prepare(Numbers);
+        CastCacheWarmUp.Run();
     }
 
     private static void Count(IEnumerable<string> ids, GameData gd, Dictionary<string, int> byResource, Dictionary<string, int> byNpc,
