@@ -35,6 +35,7 @@ public static class FightSimulator
     {
         try { return GC.TryStartNoGCRegion(BattleHeap, true); }
         catch (InvalidOperationException) { return false; } // already held by someone else
+        catch (ArgumentOutOfRangeException) { return false; } // more than this runtime's heap layout can hold
     }
 
     private static void ReleaseCollections()
