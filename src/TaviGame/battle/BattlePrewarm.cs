@@ -98,7 +98,7 @@ public static class BattlePrewarm
         foreach (var buff in gd.buffDataDictionary.Values) WarmEffect(rm, buff.effectResourcePath, 40);
         Fill(rm, HUDTextPlus.PoolPath, Numbers, typeof(HUDTextPlus));
         HUDTextPlus.Prepare(Numbers);
-        CastCacheWarmUp.Run();
+        RuntimeWarmUp.Run();
     }
 
     private static void AddUsers(GameData gd, Dictionary<string, int> unitsByNpc, Dictionary<string, int> users)
