@@ -16,13 +16,13 @@ public static class BigFight
     public static string NewDataFolder(string tag) => Path.Combine(Path.GetTempPath(), "vexlore-" + tag + "-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>A fresh world with the fight scene of the big fight loaded (its first frame not yet run).</summary>
-    public static void Load(string dataFolder, int seed, string stage = Stage, string? team = Team)
+    public static void Load(string dataFolder, int seed, string stage = Stage, string? team = Team, string mode = "main")
     {
         GameLoop.Reset(new EngineOptions { DataFolder = dataFolder, ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "Resources"), Seed = seed });
         Log.ClearSinks();
         GameInfo.RegisterScenes();
         FightSceneTestOptions.Stage = stage;
-        FightSceneTestOptions.Mode = "main";
+        FightSceneTestOptions.Mode = mode;
         FightSceneTestOptions.Team = team;
         FightSceneTestReporter.Quiet = true;
         SceneManager.LoadSceneNow(FightSceneManager.TestSceneName);
@@ -64,6 +64,9 @@ public sealed class FightBench : IBenchRun
     internal static bool Detail, Probe, Timing;
 
     private static string _stage = BigFight.Stage;
+    private static string _mode = "main";
+    // an endless battle only ends when the team falls; its frames are watched this long
+    private const int EndlessFrames = 45 * 180;
 
     private static Watch RunBattle(string data, int seed)
     {
@@ -73,9 +76,10 @@ public sealed class FightBench : IBenchRun
         FightSceneTestReporter.Outcome += onOutcome;
         try
         {
-            BigFight.Load(data, seed, _stage);
+            BigFight.Load(data, seed, _stage, BigFight.Team, _mode);
             bool spawned = false;
-            for (int f = 0; f < BigFight.MaxFrames && outcome == null; f++)
+            int frames = _mode == "endless" ? EndlessFrames : BigFight.MaxFrames;
+            for (int f = 0; f < frames && outcome == null; f++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -122,6 +126,9 @@ public sealed class FightBench : IBenchRun
         // --stage ID: another stage against the same team (2030 fields twelve in one wave)
         int at = Array.IndexOf(args, "--stage");
         _stage = at >= 0 && at + 1 < args.Length ? args[at + 1] : BigFight.Stage;
+        // --endless: the endless run from stage 2000 (or --stage), its waves from successive stages
+        _mode = args.Contains("--endless") ? "endless" : "main";
+        if (_mode == "endless" && at < 0) _stage = "2000";
         string data1 = BigFight.NewDataFolder("fightbench"), data2 = BigFight.NewDataFolder("fightbench");
         Watch first, timed;
         Probe = args.Contains("--probe");
@@ -162,6 +169,7 @@ public sealed class FightBench : IBenchRun
         var result = new Dictionary<string, object>
         {
             ["stage"] = _stage,
+            ["mode"] = _mode,
             ["msPerFrame"] = Math.Round(timed.Ms / Math.Max(1, timed.Frames), 4),
             ["bytesPerFrame"] = Math.Round((double)timed.Bytes / Math.Max(1, timed.Frames), 1),
             ["worstFrameBytes"] = timed.WorstFrameBytes,

@@ -42,4 +42,50 @@ public class BattleRehearsedSpawnTests : FightSceneTest
             }
         }
     }
+
+    [Fact]
+    public void A_unit_reborn_as_a_weaker_one_of_its_kind_starts_full_without_a_number()
+    {
+        // a spawn's hp was once set against the maximum of the unit's last life: after a stronger life it showed
+        // the difference as a hit and the bar part-empty
+        StartBattle("1001");
+        TimeController.Instance!.PauseWorld();
+        Tick(3);
+        var gd = GameData.Instance!;
+        var strong = GameDataUtil.NPCData2CharacterData(gd.nPCDataDictionary["10010"]);
+        var weak = GameDataUtil.NPCData2CharacterData(gd.nPCDataDictionary["10001"]);
+        Assert.Equal(strong.monsterData.resourceFileName, weak.monsterData.resourceFileName);
+        Assert.True(strong.npcData.hp > weak.npcData.hp);
+
+        var first = Loader.CreateOneCharacter(strong, TeamType.Opponent, new Vector3(3, 0, 0), Loader.LineOfSlot(0))!;
+        first.ReturnToPool();
+        var again = (Monster)Loader.CreateOneCharacter(weak, TeamType.Opponent, new Vector3(3, 0, 0), Loader.LineOfSlot(0))!;
+
+        Assert.Same(first, again);
+        Assert.Equal(weak.npcData.hp, again.Blood);
+        Assert.Equal(weak.npcData.hp, again.MaxBlood);
+        Assert.Equal(0, again.CharacterUIController!.LastThrownValue);
+        Assert.Equal(1f, again.CharacterUIController.Fill, 3);
+    }
+
+    [Fact]
+    public void An_endless_run_finds_every_later_kind_and_its_coins_pooled_at_load()
+    {
+        // its waves come from the stages after the first, each kind at most as many at once as its largest wave
+        StartBattle("2000", "endless", "10010,10110");
+        var gd = GameData.Instance!;
+        var pools = ResourceManager.Instance.poolDict;
+        var largest = new Dictionary<string, int>();
+        for (int id = 2001; gd.stageDataDictionary.TryGetValue(id.ToString(), out var st); id++)
+            foreach (var g in st.FirstWave.Where(n => gd.nPCDataDictionary.ContainsKey(n)).GroupBy(n => gd.monsterDataDictionary[gd.nPCDataDictionary[n].characterId].resourceFileName))
+                largest[g.Key] = Math.Max(largest.GetValueOrDefault(g.Key), g.Count());
+        Assert.True(largest.Count > 5);
+        foreach (var (kind, most) in largest)
+        {
+            Assert.True(pools.TryGetValue(CombatTemplates.CharacterPrefix + kind, out var pool), kind);
+            int onField = Loader.OpponentTeamList.Concat(Loader.PlayerTeamList).Count(u => u.CharacterData!.monsterData.resourceFileName == kind);
+            Assert.True(pool!.Count + onField >= most, $"{kind}: {pool.Count} idle, {onField} out, {most} at once");
+        }
+        Assert.True(pools.TryGetValue(DropPackManager.CoinPool, out var coins) && coins!.Count >= BattlePrewarm.Coins);
+    }
 }

@@ -161,7 +161,7 @@ public class FightSceneFlowTests : FightSceneTest
         a.SetBlood(a.MaxBlood * 0.2f, false, false);
         b.SetBlood(b.MaxBlood * 0.95f, false, false);
         float expectA = a.MaxBlood * 0.2f + a.MaxBlood * share;
-        Loader.StartRoutine(Loader.AddBloodAfterWave());
+        Loader.HealAfterWave();
         Tick(20);
         Assert.Equal(a.MaxBlood * 0.2f, a.Blood, 3);   // the heal waits one second
         Tick(30);

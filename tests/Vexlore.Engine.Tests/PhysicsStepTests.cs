@@ -144,6 +144,33 @@ public class PhysicsStepTests : WorldTest
         Assert.Equal(direct.Take(Math.Min(d, 3)), shortOne.Take(s));
     }
 
+    [Fact]
+    public void A_disc_against_a_box_gives_the_exact_answer_with_the_quick_miss_in_front()
+    {
+        var rng = new System.Random(3);
+        int hits = 0, misses = 0;
+        for (int shape = 0; shape < 40; shape++)
+        {
+            var go = new GameObject("q");
+            go.transform.position = new Vector3((float)rng.NextDouble() * 40f - 20f, (float)rng.NextDouble() * 6f);
+            go.transform.eulerAngles = new Vector3(0, 0, shape % 3 == 0 ? 0f : (float)rng.NextDouble() * 360f);
+            go.transform.localScale = new Vector3(shape % 5 == 0 ? -1.3f : 0.8f, 1.1f, 1f);
+            var box = go.AddComponent<BoxCollider2D>();
+            box.size = new Vector2(0.2f + (float)rng.NextDouble() * 2f, 0.2f + (float)rng.NextDouble());
+            var b = box.bounds;
+            for (int i = 0; i < 500; i++)
+            {
+                // centres around the box, radii that put the disc's edge close to the box's corners and sides
+                var c = new Vector2(b.center.x + ((float)rng.NextDouble() - 0.5f) * b.size.x * 3f, b.center.y + ((float)rng.NextDouble() - 0.5f) * b.size.y * 3f);
+                float r = (float)rng.NextDouble() * b.size.x;
+                bool exact = Geometry2D.CircleQuad(c, r, box._wq);
+                Assert.Equal(exact, box.OverlapsCircle(c, r));
+                if (exact) hits++; else misses++;
+            }
+        }
+        Assert.True(hits > 1000 && misses > 1000, $"{hits} hits, {misses} misses");
+    }
+
     private sealed record Flight(Vector2 Velocity, float Spin);
 
     private static readonly Flight[] Flights =

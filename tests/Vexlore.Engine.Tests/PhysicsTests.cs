@@ -380,30 +380,45 @@ public class PhysicsTests : WorldTest
     [Fact]
     public void The_first_step_of_a_fresh_world_holding_a_battles_worth_of_bodies_allocates_nothing()
     {
-        // a battle's pools hold a few hundred colliders, parked far away; the step's buffers grow with the world's
-        // body count, so they must already be that large when the world is made, not in the battle's first frame
+        // a battle's pools hold a few hundred colliders, parked far away, and its first wave takes a hundred of them
+        // onto the field at once, into a crowd of overlapping triggers; the step's buffers grow with the world's body
+        // count, with how many shapes moved and with how many contacts begin, so they must already be that large
+        // when the world is made, not in the battle's first frame
+        var pooled = new List<CircleCollider2D>();
         void Build()
         {
+            pooled.Clear();
             for (int i = 0; i < 300; i++)
             {
-                var c = Circle("pooled" + i, new Vector2(-1000, -1000), 0.3f, trigger: i % 2 == 0);
+                var c = Circle("pooled" + i, new Vector2(-1000 - i, -1000), 0.3f, trigger: i % 2 == 0);
                 c.gameObject.parked = true;
+                pooled.Add(c);
             }
             for (int i = 0; i < 24; i++)
             {
                 var go = new GameObject("unit" + i);
                 go.transform.position = new Vector3(i * 0.4f, 0);
-                go.AddComponent<Rigidbody2D>().gravityScale = 0;
+                go.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
                 go.AddComponent<CircleCollider2D>().radius = 0.5f;
                 go.AddComponent<TriggerLog>();
             }
             GameLoop.Tick(0f);
         }
+        void Spawn()
+        {
+            for (int i = 0; i < 120; i++)
+            {
+                pooled[i].gameObject.parked = false;
+                pooled[i].transform.position = new Vector3(i % 12, i / 12 * 0.5f);
+            }
+        }
         // the code paths run once in a first world, so only what the second world grows is measured
         Build();
+        Spawn();
         for (int f = 0; f < 5; f++) GameLoop.Tick(1f / 45f);
         GameLoop.Reset(new EngineOptions { DataFolder = DataDir, Seed = 1 });
         Build();
+        Spawn();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         GameLoop.Tick(1f / 45f);

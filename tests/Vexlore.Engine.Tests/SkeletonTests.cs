@@ -208,6 +208,28 @@ public sealed class SkeletonTests : FixtureWorldTest
     }
 
     [Fact]
+    public void A_bone_posed_again_at_a_kept_or_changed_angle_gets_the_matrix_a_fresh_pose_gives()
+    {
+        var sa = Spawn("Swing", loop: true);
+        var head = sa.skeleton.FindBone("head")!;
+        // the same angle twice, signed zeros, a turn and back: each pose must match one worked out from scratch
+        float[] angles = { 30f, 30f, 0f, -0f, 0f, 90f, 30f, 30.000002f, -180f, 180f };
+        foreach (float angle in angles)
+        {
+            head.Rotation = angle;
+            sa.skeleton.UpdateWorldTransform();
+            var expected = head.Parent!.WorldMatrix * Matrix2D.TRS(head.X, head.Y, angle, head.ScaleX, head.ScaleY);
+            var m = head.WorldMatrix;
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.a), BitConverter.SingleToInt32Bits(m.a));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.b), BitConverter.SingleToInt32Bits(m.b));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.c), BitConverter.SingleToInt32Bits(m.c));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected.d), BitConverter.SingleToInt32Bits(m.d));
+            Assert.Equal(expected.tx, m.tx);
+            Assert.Equal(expected.ty, m.ty);
+        }
+    }
+
+    [Fact]
     public void Bone_world_positions_follow_parents_and_the_renderer_transform()
     {
         var sa = Spawn("Swing", loop: false);

@@ -18,31 +18,73 @@ public static class BattlePrewarm
     /// <summary>Warms the pools for the player team and every wave of the stage.</summary>
     public static void Warm(IReadOnlyList<string> team, StageData? stage)
     {
+        // a wave's dying units may still be on the field when the next comes: the waves' counts add up
+        var waves = stage == null ? new List<IEnumerable<string>>() : new List<IEnumerable<string>> { stage.FirstWave, stage.SecondWave, stage.ThirdWave };
+        Warm(team, waves, false);
+    }
+
+    /// <summary>Coins and diamonds in flight at once in an endless run.</summary>
+    public const int Coins = 48, Diamonds = 12;
+    /// <summary>Kill counts an endless run shows without building their texts mid-fight.</summary>
+    public const int KillCounts = 1000;
+
+    /// <summary>
+    /// Warms an endless run from <paramref name="firstStage"/>: its waves are the first waves of the following stages,
+    /// one on the field at a time, the last stage repeating; kills drop coins and count up on the screen.
+    /// </summary>
+    public static void WarmEndless(IReadOnlyList<string> team, string firstStage)
+    {
         var gd = GameData.Instance;
         if (gd == null) return;
-        // units of a kind alive at once: the team's and the largest wave's
+        var waves = new List<IEnumerable<string>>();
+        int maxHp = 0;
+        if (int.TryParse(firstStage, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id))
+            for (; gd.stageDataDictionary.TryGetValue(id.ToString(System.Globalization.CultureInfo.InvariantCulture), out var st); id++)
+            {
+                waves.Add(st.FirstWave);
+                foreach (var npc in st.FirstWave)
+                    if (gd.nPCDataDictionary.TryGetValue(npc, out var n) && n.hp > maxHp) maxHp = n.hp;
+            }
+        foreach (var npc in team)
+            if (gd.nPCDataDictionary.TryGetValue(npc, out var n) && n.hp > maxHp) maxHp = n.hp;
+        Warm(team, waves, true);
+        var rm = ResourceManager.Instance;
+        Fill(rm, DropPackManager.CoinPool, Coins, typeof(GoldItem));
+        Fill(rm, DropPackManager.ItemPool, Diamonds, typeof(GoldItem));
+        HUDNumbers.Prewarm(maxHp);
+        HUDNumbers.PrewarmCounts(KillCounts);
+    }
+
+    private static void Warm(IReadOnlyList<string> team, List<IEnumerable<string>> waves, bool oneAtATime)
+    {
+        var gd = GameData.Instance;
+        if (gd == null) return;
+        // units of a kind alive at once, and units using each attack at once: the team's and the waves' (all of
+        // them, or the largest when one comes at a time)
         var counts = new Dictionary<string, int>();
         var unitsByNpc = new Dictionary<string, int>();
         var sampleNpc = new Dictionary<string, NPCData>();
         Count(team, gd, counts, unitsByNpc, sampleNpc);
-        if (stage != null)
-        {
-            var wave = new Dictionary<string, int>();
-            foreach (var ids in new[] { stage.FirstWave, stage.SecondWave, stage.ThirdWave })
-            {
-                wave.Clear();
-                Count(ids, gd, wave, unitsByNpc, sampleNpc);
-                foreach (var kv in wave) counts[kv.Key] = counts.GetValueOrDefault(kv.Key) + kv.Value;
-            }
-        }
-        var rm = ResourceManager.Instance;
         var users = new Dictionary<string, int>();
-        foreach (var kv in unitsByNpc)
+        AddUsers(gd, unitsByNpc, users);
+        var wave = new Dictionary<string, int>();
+        var waveNpcs = new Dictionary<string, int>();
+        var waveUsers = new Dictionary<string, int>();
+        var most = new Dictionary<string, int>();
+        var mostUsers = new Dictionary<string, int>();
+        foreach (var ids in waves)
         {
-            if (!gd.nPCDataDictionary.TryGetValue(kv.Key, out var npc) || !gd.monsterDataDictionary.TryGetValue(npc.characterId, out var md)) continue;
-            foreach (var attackId in new[] { md.attackId1, md.attackId2, md.Skill })
-                if (KitData.Attack(attackId) is { } a) users[a.id] = users.GetValueOrDefault(a.id) + kv.Value;
+            wave.Clear();
+            waveNpcs.Clear();
+            waveUsers.Clear();
+            Count(ids, gd, wave, waveNpcs, sampleNpc);
+            AddUsers(gd, waveNpcs, waveUsers);
+            Merge(most, wave, oneAtATime);
+            Merge(mostUsers, waveUsers, oneAtATime);
         }
+        foreach (var kv in most) counts[kv.Key] = counts.GetValueOrDefault(kv.Key) + kv.Value;
+        foreach (var kv in mostUsers) users[kv.Key] = users.GetValueOrDefault(kv.Key) + kv.Value;
+        var rm = ResourceManager.Instance;
         foreach (var kv in counts)
         {
             string pool = CombatTemplates.CharacterPrefix + kv.Key;
@@ -56,6 +98,24 @@ public static class BattlePrewarm
         foreach (var buff in gd.buffDataDictionary.Values) WarmEffect(rm, buff.effectResourcePath, 40);
         Fill(rm, HUDTextPlus.PoolPath, Numbers, typeof(HUDTextPlus));
         HUDTextPlus.Prepare(Numbers);
+        RuntimeWarmUp.Run();
+    }
+
+    private static void AddUsers(GameData gd, Dictionary<string, int> unitsByNpc, Dictionary<string, int> users)
+    {
+        foreach (var kv in unitsByNpc)
+        {
+            if (!gd.nPCDataDictionary.TryGetValue(kv.Key, out var npc) || !gd.monsterDataDictionary.TryGetValue(npc.characterId, out var md)) continue;
+            foreach (var attackId in new[] { md.attackId1, md.attackId2, md.Skill })
+                if (KitData.Attack(attackId) is { } a) users[a.id] = users.GetValueOrDefault(a.id) + kv.Value;
+        }
+    }
+
+    // waves on the field together add up; one at a time, the largest counts
+    private static void Merge(Dictionary<string, int> into, Dictionary<string, int> wave, bool oneAtATime)
+    {
+        foreach (var kv in wave)
+            into[kv.Key] = oneAtATime ? Math.Max(into.GetValueOrDefault(kv.Key), kv.Value) : into.GetValueOrDefault(kv.Key) + kv.Value;
     }
 
     private static void Count(IEnumerable<string> ids, GameData gd, Dictionary<string, int> byResource, Dictionary<string, int> byNpc,

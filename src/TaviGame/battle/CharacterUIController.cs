@@ -104,7 +104,19 @@ public static class HUDNumbers
     // index |v|: a hit or heal never exceeds the largest HP in the battle, which Prewarm covers
     private static string[] damage = Array.Empty<string>(), healed = Array.Empty<string>(), crits = Array.Empty<string>();
 
-    public static string Plain(int v) => v <= 0 && -v < damage.Length ? damage[-v] : Get(plain, v, "", v);
+    public static string Plain(int v) => v <= 0 && -v < damage.Length ? damage[-v] : v > 0 && v < counts.Length ? counts[v] : Get(plain, v, "", v);
+
+    // kill counts and other counters that only go up
+    private static string[] counts = Array.Empty<string>();
+
+    /// <summary>Builds the texts of the counts 1..<paramref name="max"/> - 1 up front (grows only).</summary>
+    public static void PrewarmCounts(int max)
+    {
+        if (max <= counts.Length) return;
+        int from = counts.Length;
+        Array.Resize(ref counts, max);
+        for (int i = Math.Max(from, 1); i < max; i++) counts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
     public static string Heal(int v) => v >= 0 && v < healed.Length ? healed[v] : Get(heal, v, "+", v);
     public static string Crit(int v) => v <= 0 && -v < crits.Length ? crits[-v] : Get(crit, v, "    ", v);
 

@@ -77,7 +77,12 @@ public class FightSceneView : BaseView
         return id != null && GameData.Instance != null && GameData.Instance.stageDataDictionary.TryGetValue(id, out var s) ? s : null;
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        pushFade = new MaskFade(this, true);
+        popFade = new MaskFade(this, false);
+    }
 
     protected override void OnEnable()
     {
@@ -134,6 +139,7 @@ public class FightSceneView : BaseView
         if (killTitle != null) killTitle.text = LTLocalization.GetText(KillsTitleKey);
         loadingText = LTLocalization.GetText(LoadingTextKey);
         for (int k = 0; k < loadingDots.Length; k++) loadingDots[k] = loadingText + new string('.', k + 1);
+        MeasureMaskWords();
         var best = GameData.Instance?.CurrentProfile?.EndlessScore;
         bestAtStart = int.TryParse(best, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bs) ? bs : 0;
 
@@ -226,6 +232,8 @@ public class FightSceneView : BaseView
     {
         var gd = GameData.Instance;
         if (gd == null) return;
+        // every unit of the team reports whether its skill can be used, first in some frame of the fight
+        SkillUsable.EnsureCapacity(MonsterLoader.SlotCount);
         foreach (var npcId in FightSceneTestOptions.BattleTeam())
         {
             if (npcId.Length < 3) continue;
@@ -322,20 +330,25 @@ public class FightSceneView : BaseView
 
     // counters
 
-    private string waveLabel = "";
-    private int waveLabelNum = -1, waveLabelTotal = -1;
+    // "1/3", "2/3", ...: made for every wave of the stage when its first label is shown, at the battle's start
+    private string[] waveLabels = Array.Empty<string>();
+    private int waveLabelTotal = -1;
 
     public void UpdateWaveNumMainMission(int num)
     {
         int total = CurrentStage()?.WaveCount ?? 1;
-        if (num != waveLabelNum || total != waveLabelTotal)
+        if (total != waveLabelTotal)
         {
-            waveLabelNum = num;
             waveLabelTotal = total;
-            waveLabel = (num + 1).ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+            waveLabels = new string[Math.Max(total, 0)];
+            for (int k = 0; k < waveLabels.Length; k++) waveLabels[k] = WaveLabel(k, total);
         }
-        if (monsterWaveNumMainMission != null) monsterWaveNumMainMission.text = waveLabel;
+        string label = num >= 0 && num < waveLabels.Length ? waveLabels[num] : WaveLabel(num, total);
+        if (monsterWaveNumMainMission != null) monsterWaveNumMainMission.text = label;
     }
+
+    private static string WaveLabel(int num, int total) =>
+        (num + 1).ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
 
     public void UpdateKillNumEndless(int num)
     {
@@ -474,30 +487,22 @@ public class FightSceneView : BaseView
     {
         if (maskRoutine.IsRunning) StopRoutine(maskRoutine);
         backgroundLeaving = true;
-        maskRoutine = StartRoutine(PushMaskRoutine(), nameof(PushMask));
+        maskRoutine = StartRoutine((pushFade ??= new MaskFade(this, true)).Begin(), nameof(PushMask));
     }
 
-    private IEnumerator PushMaskRoutine()
+    // laid out once with the screen: the mask's words first shown at a wave change would measure their glyphs then
+    private void MeasureMaskWords()
     {
-        if (pushMask == null) yield break;
-        pushMask.gameObject.SetActive(true);
-        pushMaskText?.gameObject.SetActive(true);
-        if (pushMaskText != null) pushMaskText.text = loadingText;
-        int i = 0;
-        while (true)
+        if (pushMaskText == null) return;
+        var shown = pushMaskText.text;
+        pushMaskText.text = loadingText;
+        _ = pushMaskText.preferredWidth;
+        for (int k = 0; k < loadingDots.Length; k++)
         {
-            pushMask.color = Color.Lerp(pushMask.color, new Color(0, 0, 0, 1), 0.02f * i);
-            if (pushMaskText != null) pushMaskText.color = Color.Lerp(pushMaskText.color, new Color(1, 1, 1, 1), 0.02f * i);
-            int before = i;
-            i++;
-            if (i >= 30)
-            {
-                HideShownBackground();
-                yield break;
-            }
-            Dots(before);
-            yield return null;
+            pushMaskText.text = loadingDots[k];
+            _ = pushMaskText.preferredWidth;
         }
+        pushMaskText.text = shown;
     }
 
     private void Dots(int step)
@@ -519,26 +524,50 @@ public class FightSceneView : BaseView
             UpdateWaveNumMainMission(currentWave);
         }
         if (maskRoutine.IsRunning) StopRoutine(maskRoutine);
-        maskRoutine = StartRoutine(PopMaskRoutine(), nameof(PopMask));
+        maskRoutine = StartRoutine((popFade ??= new MaskFade(this, false)).Begin(), nameof(PopMask));
     }
 
-    private IEnumerator PopMaskRoutine()
+    // the mask fades are routine objects made with the view: a wave change allocates nothing for them
+    private MaskFade? pushFade, popFade;
+
+    private sealed class MaskFade : IEnumerator
     {
-        if (pushMask == null) yield break;
-        int i = 0;
-        while (true)
+        private readonly FightSceneView view;
+        private readonly bool cover;
+        private int i;
+        public MaskFade(FightSceneView view, bool cover) { this.view = view; this.cover = cover; }
+        public IEnumerator Begin() { i = -1; return this; }
+        public object? Current => null;
+        public void Reset() => i = -1;
+
+        public bool MoveNext()
         {
-            pushMask.color = Color.Lerp(pushMask.color, new Color(0, 0, 0, 0), 0.02f * i);
-            if (pushMaskText != null) pushMaskText.color = Color.Lerp(pushMaskText.color, new Color(1, 1, 1, 0), 0.02f * i * 1.5f);
+            var mask = view.pushMask;
+            var text = view.pushMaskText;
+            if (mask == null) return false;
+            if (i < 0)
+            {
+                i = 0;
+                if (cover)
+                {
+                    mask.gameObject.SetActive(true);
+                    text?.gameObject.SetActive(true);
+                    if (text != null) text.text = view.loadingText;
+                }
+            }
+            float a = cover ? 1 : 0;
+            mask.color = Color.Lerp(mask.color, new Color(0, 0, 0, a), 0.02f * i);
+            if (text != null) text.color = Color.Lerp(text.color, new Color(1, 1, 1, a), cover ? 0.02f * i : 0.02f * i * 1.5f);
             int before = i;
             i++;
-            if (i >= 50)
+            if (i >= (cover ? 30 : 50))
             {
-                pushMask.gameObject.SetActive(false);
-                yield break;
+                if (cover) view.HideShownBackground();
+                else mask.gameObject.SetActive(false);
+                return false;
             }
-            Dots(before);
-            yield return null;
+            view.Dots(before);
+            return true;
         }
     }
 
@@ -608,7 +637,7 @@ public class FightSceneView : BaseView
         SetInteractable(i, false);
         skillMasks[i]?.gameObject.SetActive(false);
         skillTexts[i]?.gameObject.SetActive(false);
-        Debugx.Log("Remove id at " + i.ToString(CultureInfo.InvariantCulture));
+        if (Application.isDebugBuild) Debugx.Log("Remove id at " + i.ToString(CultureInfo.InvariantCulture));
         skillID.RemoveAt(i);
         monsterID.RemoveAt(i);
         skillsList.RemoveAt(i);

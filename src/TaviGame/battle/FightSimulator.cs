@@ -27,6 +27,25 @@ public static class FightSimulator
         return 0;
     }
 
+    // a battle's load makes thousands of objects that all live until the battle ends: collected meanwhile, they are
+    // copied from generation to generation; held off for the battle, the next world's start frees them in one go
+    private const long BattleHeap = 64L << 20;
+
+    private static bool HoldCollections()
+    {
+        try { return GC.TryStartNoGCRegion(BattleHeap, true); }
+        catch (InvalidOperationException) { return false; } // already held by someone else
+        catch (ArgumentOutOfRangeException) { return false; } // more than this runtime's heap layout can hold
+    }
+
+    private static void ReleaseCollections()
+    {
+        // a battle that made more than the region holds has ended it with a collection already
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
+
     /// <summary>Run i is seeded with <paramref name="seed"/> + i × 7919, so runs differ and repeat.</summary>
     public static Report Simulate(string stage, int runs, string? team, string? mode, int seed)
     {
@@ -39,8 +58,10 @@ public static class FightSimulator
         float outcomeSeconds = 0;
         Action<string, float> onOutcome = (r, s) => { outcome = r; outcomeSeconds = s; };
         FightSceneTestReporter.Outcome += onOutcome;
-        bool quiet = FightSceneTestReporter.Quiet, keep = Resources.KeepImmutableAcrossWorlds;
+        bool quiet = FightSceneTestReporter.Quiet, keep = Resources.KeepImmutableAcrossWorlds, background = ProfileSaveWriter.Background;
         FightSceneTestReporter.Quiet = true;
+        // throw-away saves: handing each to the writer thread costs more than writing it (one core, no flush to wait for)
+        ProfileSaveWriter.Background = false;
         // each battle is a fresh world, but the pictures, skeletons and texts it reads are the same every time
         Resources.KeepImmutableAcrossWorlds = true;
         try
@@ -49,6 +70,7 @@ public static class FightSimulator
             {
                 string dir = Path.Combine(dataRoot, i.ToString(CultureInfo.InvariantCulture));
                 GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919), ScratchData = true });
+                bool held = HoldCollections();
                 GameLoop.Render = null;
                 GameInfo.RegisterScenes();
                 FightSceneTestOptions.Stage = stage;
@@ -59,6 +81,7 @@ public static class FightSimulator
                 int maxFrames = (int)(MaxBattleSeconds / StepSeconds) + 45 * 10;
                 int f = 0;
                 for (; f < maxFrames && outcome == null; f++) GameLoop.Tick(StepSeconds);
+                if (held) ReleaseCollections();
                 simSeconds += f * StepSeconds;
                 if (outcome == TaviEventKey.WinGame) wins++;
                 else losses++;
@@ -70,6 +93,7 @@ public static class FightSimulator
             FightSceneTestReporter.Outcome -= onOutcome;
             FightSceneTestReporter.Quiet = quiet;
             Resources.KeepImmutableAcrossWorlds = keep;
+            ProfileSaveWriter.Background = background;
             FightSceneTestOptions.Stage = FightSceneTestOptions.Mode = FightSceneTestOptions.Team = null;
             try { Directory.Delete(dataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

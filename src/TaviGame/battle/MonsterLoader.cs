@@ -36,6 +36,8 @@ public class MonsterLoader : MonoBehaviour
     public List<Character> OpponentTeamList = new();
 
     private TaviEventHandler? deadHandler;
+    private DelayedAction? healLater, maskLater, spawnLater, winLater, failLater;
+    private const float HealDelay = 1f, MaskDelay = 2.5f, SpawnDelay = 1.5f, OutcomeDelay = 1.5f;
     private bool subscribed;
     // what a spawn would otherwise build in the frame a wave comes: each kind's data, pool name and unit names
     private readonly Dictionary<NPCData, CharacterData> characterDataOf = new();
@@ -64,6 +66,12 @@ public class MonsterLoader : MonoBehaviour
     public void Init(string stageId)
     {
         deadHandler ??= OnCharacterDead;
+        // the timed steps of a wave change and of the outcome are made with the battle, not in the frame that needs them
+        healLater ??= new DelayedAction(HealSurvivors);
+        maskLater ??= new DelayedAction(CoverForNextWave);
+        spawnLater ??= new DelayedAction(BringNextWave);
+        winLater ??= new DelayedAction(AnnounceWin);
+        failLater ??= new DelayedAction(AnnounceFail);
         if (!subscribed) TaviEventManager.Instance.AddListener(TaviEventKey.CHARACTER_DEAD, deadHandler);
         subscribed = true;
 
@@ -103,6 +111,11 @@ public class MonsterLoader : MonoBehaviour
         {
             BattlePrewarm.Warm(playerMonsterList, stage);
             PlanSpawns();
+        }
+        else
+        {
+            BattlePrewarm.WarmEndless(playerMonsterList, currentStageId);
+            PlanEndlessKinds();
         }
 
         CreateEnemyMonster();
@@ -176,6 +189,17 @@ public class MonsterLoader : MonoBehaviour
         }
         // a later group's stronger units would otherwise build their hit texts in the frame they come
         HUDNumbers.Prewarm(maxHp);
+    }
+
+    // an endless run's groups are the first waves of the stages from this one on: their data made at load
+    private void PlanEndlessKinds()
+    {
+        var gd = GameData.Instance;
+        if (gd == null) return;
+        for (int id = nextStageId; Stage(Id(id)) is { } st; id++)
+            foreach (var npcId in st.FirstWave)
+                if (gd.nPCDataDictionary.TryGetValue(npcId, out var npc) && gd.monsterDataDictionary.ContainsKey(npc.characterId))
+                    PoolNameOf(CharacterDataOf(npc).monsterData);
     }
 
     private CharacterData CharacterDataOf(NPCData npc)
@@ -294,7 +318,12 @@ public class MonsterLoader : MonoBehaviour
         go.layer = layer;
         unit.FacingDirection = teamType == TeamType.Player ? 1 : -1;
         SideMarker.Attach(unit, teamType);
-        if (teamType == TeamType.Opponent) unit.SetBlood(cd.npcData.hp, true, false);
+        // its own maximum first: against the maximum of a stronger last life this hp would show as a hit
+        if (teamType == TeamType.Opponent)
+        {
+            unit.CalculateProperties(cd.npcData);
+            unit.SetBlood(cd.npcData.hp, true, false);
+        }
         (teamType == TeamType.Player ? PlayerTeamList : OpponentTeamList).Add(unit);
         unit.InstanceId = totalCount;
         unit.Init(teamType, cd, CharacterState.GROUND);
@@ -337,17 +366,17 @@ public class MonsterLoader : MonoBehaviour
             else if (wave >= enemyDictionary.Count)
             {
                 outcomeDecided = true;
-                StartRoutine(WinGame(), nameof(WinGame));
+                winLater!.Start(this, OutcomeDelay, WinRoutine);
                 return;
             }
-            StartRoutine(AddBloodAfterWave(), nameof(AddBloodAfterWave));
+            HealAfterWave();
             SetBasesActive(false);
-            StartRoutine(StartNextWave(), nameof(StartNextWave));
+            maskLater!.Start(this, MaskDelay, NextWaveRoutine);
         }
         else
         {
             outcomeDecided = true;
-            StartRoutine(FailGame(), nameof(FailGame));
+            failLater!.Start(this, OutcomeDelay, FailRoutine);
         }
     }
 
@@ -367,16 +396,20 @@ public class MonsterLoader : MonoBehaviour
     {
         if (outcomeDecided) return;
         outcomeDecided = true;
-        StopRoutine(nameof(StartNextWave));
-        StopRoutine(nameof(AddBloodAfterWave));
+        StopRoutine(NextWaveRoutine);
+        StopRoutine(HealRoutine);
         SetBasesActive(true);
         var view = FightSceneView.Instance;
         if (view != null) view.canStartCounting = true;
     }
 
-    public IEnumerator AddBloodAfterWave()
+    private const string HealRoutine = "AddBloodAfterWave", NextWaveRoutine = "StartNextWave", WinRoutine = "WinGame", FailRoutine = "FailGame";
+
+    /// <summary>Heals the survivors by the share of global row 17 of their maximum, a second from now.</summary>
+    public void HealAfterWave() => healLater?.Start(this, HealDelay, HealRoutine);
+
+    private void HealSurvivors()
     {
-        yield return Yielders.GetWaitForSeconds(1f);
         var v = Global(HealGlobalId);
         float share = v.Length > 0 ? v[0] : 0f;
         for (int i = 0; i < PlayerTeamList.Count; i++)
@@ -386,40 +419,42 @@ public class MonsterLoader : MonoBehaviour
         }
     }
 
-    public IEnumerator StartNextWave()
+    // a wave change: the mask comes down, then the next group spawns behind it and the mask lifts
+    private void CoverForNextWave()
     {
-        yield return Yielders.GetWaitForSeconds(2.5f);
         // the team fell while the wave was changing: the result view comes, no new group
         if (outcomeDecided)
         {
             SetBasesActive(true);
-            yield break;
+            return;
         }
         var view = FightSceneView.Instance;
         view?.PushMask();
         if (view != null) view.canStartCounting = false;
-        yield return Yielders.GetWaitForSeconds(1.5f);
+        spawnLater!.Start(this, SpawnDelay, NextWaveRoutine);
+    }
+
+    private void BringNextWave()
+    {
         SetBasesActive(true);
         if (!outcomeDecided)
         {
             CreateEnemyMonster();
             ReQueue();
         }
-        view = FightSceneView.Instance;
+        var view = FightSceneView.Instance;
         view?.PopMask();
         if (view != null) view.canStartCounting = true;
     }
 
-    public IEnumerator WinGame()
+    private void AnnounceWin()
     {
-        yield return Yielders.GetWaitForSeconds(1.5f);
         TaviEventManager.Instance.PostNotification(TaviEventKey.GameOver, this, null);
         TaviEventManager.Instance.PostNotification(TaviEventKey.WinGame, this, null);
     }
 
-    public IEnumerator FailGame()
+    private void AnnounceFail()
     {
-        yield return Yielders.GetWaitForSeconds(1.5f);
         TaviEventManager.Instance.PostNotification(TaviEventKey.GameOver, this, null);
         TaviEventManager.Instance.PostNotification(TaviEventKey.FailGame, this, null);
     }

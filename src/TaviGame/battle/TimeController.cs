@@ -18,6 +18,9 @@ public class TimeController : MonoBehaviour
 
     static TimeController() { GameLoop.WorldReset += () => Instance = null; }
 
+    // made with the controller: made at the first cast, it was the one allocation of that frame
+    protected override void Awake() => returnLater = new DelayedAction(ReturnWorld);
+
     protected override void OnEnable() => Instance = this;
 
     protected override void OnDisable()

@@ -29,7 +29,7 @@ public class GuideManager : MonoBehaviour
     protected override void Awake()
     {
         Instance ??= this;
-        guideView = Resources.Load<GameObject>(GuideViewPath);
+        // the view's template is built when a first step shows (most worlds, a battle's among them, show none)
     }
 
     protected override void Start() => TakeTable();

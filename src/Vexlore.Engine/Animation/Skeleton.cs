@@ -37,9 +37,21 @@ public sealed class Bone
     /// <summary>Recomputes this bone's world transform from its parent's; parents must be up to date.</summary>
     public void UpdateWorldTransform()
     {
-        var local = Matrix2D.TRS(X, Y, Rotation, ScaleX, ScaleY);
+        // most bones keep their angle from frame to frame: the sine and cosine of the last angle (to the bit) are kept
+        int bits = BitConverter.SingleToInt32Bits(Rotation);
+        if (bits != _angleBits || !_hasAngle)
+        {
+            float r = Rotation * Mathf.Deg2Rad;
+            _cos = MathF.Cos(r); _sin = MathF.Sin(r);
+            _angleBits = bits; _hasAngle = true;
+        }
+        var local = new Matrix2D { a = _cos * ScaleX, b = _sin * ScaleX, c = -_sin * ScaleY, d = _cos * ScaleY, tx = X, ty = Y };
         _world = Parent != null ? Parent._world * local : Skeleton.RootMatrix * local;
     }
+
+    private float _cos, _sin;
+    private int _angleBits;
+    private bool _hasAngle;
 
     /// <summary>A point in this bone's space to skeleton space.</summary>
     public Vector2 LocalToSkeleton(Vector2 local) => _world.MultiplyPoint(local);

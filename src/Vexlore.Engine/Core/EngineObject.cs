@@ -53,9 +53,10 @@ public abstract class EngineObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in SceneManager.RootObjects)
+        var roots = SceneManager.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var c = root.GetComponentInChildren<T>(includeInactive);
+            var c = roots[i].GetComponentInChildren<T>(includeInactive);
             if (c != null) return c;
         }
         return null;

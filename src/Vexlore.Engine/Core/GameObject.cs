@@ -251,9 +251,11 @@ public sealed class GameObject : EngineObject
 
     public static GameObject? FindWithTag(string tag)
     {
-        foreach (var root in SceneManager.RootObjects)
+        // by index: a foreach over the read-only list would box its enumerator on every look-up
+        var roots = SceneManager.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = FindTag(root, tag);
+            var f = FindTag(roots[i], tag);
             if (f != null) return f;
         }
         return null;

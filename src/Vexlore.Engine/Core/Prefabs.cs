@@ -188,7 +188,7 @@ internal static class Prefabs
     private static Shape ShapeOf(Type t, Type stopAt)
     {
         var cache = stopAt == typeof(Transform) ? _transforms : _components;
-        return cache.TryGetValue(t, out var s) ? s : cache.GetOrAdd(t, k => new Shape(k, stopAt));
+        return cache.TryGetValue(t, out var s) ? s : cache.GetOrAdd(t, static (k, stop) => new Shape(k, stop), stopAt);
     }
 
     /// <summary>A new component of type <paramref name="t"/> through its public parameterless constructor.</summary>

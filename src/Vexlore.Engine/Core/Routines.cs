@@ -74,15 +74,15 @@ internal sealed class Routine
 /// <summary>Runs the routines of all behaviours; pooled, so a wait allocates nothing.</summary>
 internal static class Routines
 {
-    private static readonly List<Routine?> _active = new(256);
+    private static readonly List<Routine?> _active = new(1024);
     private static readonly Stack<Routine> _pool = new();
     private static int _holes;
 
     internal static int Count => _active.Count - _holes;
 
-    // spare routines made with the world: a burst of waits (a death makes every unit start one) then takes
-    // them from the pool instead of growing it mid-battle
-    private const int Spare = 128;
+    // spare routines made with the world: a burst of waits (a death makes every unit start one, the pooled ones
+    // too, ~150 in a 12 v 12 battle) then takes them from the pool instead of growing it mid-battle
+    private const int Spare = 512;
 
     internal static void Reset()
     {

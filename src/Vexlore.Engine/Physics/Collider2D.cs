@@ -86,7 +86,20 @@ public abstract partial class Collider2D : Behaviour
 
     internal bool ContainsPoint(Vector2 p) => IsCircle ? (p - _wc).sqrMagnitude <= _wr * _wr : Geometry2D.QuadContains(_wq, p);
 
-    internal bool OverlapsCircle(Vector2 c, float r) => IsCircle ? Geometry2D.CircleCircle(_wc, _wr, c, r) : Geometry2D.CircleQuad(c, r, _wq);
+    internal bool OverlapsCircle(Vector2 c, float r)
+    {
+        if (IsCircle) return Geometry2D.CircleCircle(_wc, _wr, c, r);
+        // a disc clear of the box around the quad by more than any rounding misses the quad: most hits of a wide
+        // scan are tested against narrower discs they are nowhere near
+        float dx = MathF.Max(_minX - c.x, c.x - _maxX), dy = MathF.Max(_minY - c.y, c.y - _maxY);
+        if (dx > 0 || dy > 0)
+        {
+            dx = MathF.Max(dx, 0); dy = MathF.Max(dy, 0);
+            float reach = r * 1.0001f + 1e-4f;
+            if (dx * dx + dy * dy > reach * reach) return false;
+        }
+        return Geometry2D.CircleQuad(c, r, _wq);
+    }
 
     internal bool OverlapsQuad(in Quad q) => IsCircle ? Geometry2D.CircleQuad(_wc, _wr, q) : Geometry2D.QuadQuad(_wq, q);
 

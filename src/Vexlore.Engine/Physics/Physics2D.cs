@@ -40,7 +40,7 @@ public static partial class Physics2D
     // a crowded battle has several hundred overlapping pairs; growing the sets mid-fight would allocate
     private static PairSet _previous = new(1024, 2048);
     private static PairSet _current = new(1024, 2048);
-    private static readonly List<TriggerEvent> _events = new(64);
+    private static readonly List<TriggerEvent> _events = new(1024);
     private static readonly List<long> _endScratch = new(16);
     // the number of the next pair search; a collider records the search it last changed before, so a pair of two
     // colliders unchanged since the last search keeps that search's answer
@@ -75,7 +75,8 @@ public static partial class Physics2D
     /// <summary>
     /// One step of a crowd of overlapping bodies, then gone: the library grows its pair, contact and island buffers
     /// here, when the world is made, instead of in the first crowded frame of a battle. The island and its search
-    /// stack are sized by how many bodies the world holds, parked ones included, so bare static bodies fill the
+    /// stack are sized by how many bodies the world holds, parked ones included, and the broad phase's move buffer
+    /// and pair buffer by how many shapes move at once and overlap, so static bodies, each moved once, fill the
     /// world up to <see cref="WarmBodies"/> for that step.
     /// </summary>
     private static void WarmUp(World world)
@@ -89,10 +90,23 @@ public static partial class Physics2D
             f.IsSensor = i % 2 == 0;
             crowd[i] = b;
         }
-        for (int i = Crowd; i < WarmBodies; i++) crowd[i] = world.CreateBody(new AV2(-60000f, -60000f), 0, BodyType.Static);
+        for (int i = Crowd; i < WarmBodies; i++)
+        {
+            // in overlapping huddles of eight, each moved once: the broad phase buffers as many moved shapes and
+            // overlapping pairs as a battle's first step (its first wave placed on the field); static with static
+            // makes no contact, so this costs no solving
+            int huddle = (i - Crowd) / 8;
+            var b = world.CreateBody(new AV2(-60000f + (huddle % 16) * 4f + (i % 8) * 0.05f, -60000f + (huddle / 16) * 4f), 0, BodyType.Static);
+            b.CreateCircle(0.5f, 1f);
+            crowd[i] = b;
+        }
+        // (moved once all are made: a move right after a shape was made is not buffered)
+        for (int i = Crowd; i < WarmBodies; i++) crowd[i].Place(new AV2(crowd[i].Position.X, crowd[i].Position.Y + 2f), 0);
         world.Step(1f / 45f);
         for (int i = 0; i < WarmBodies; i++) world.Remove(crowd[i]);
         world.Step(0f);
+        // the pair search sorts what it found; the runtime makes its sorter for those keys at the first sort
+        Array.Sort(_found, 0, 2);
     }
 
     /// <summary>World gravity in metres per second squared.</summary>

@@ -95,8 +95,9 @@ public static class TextMetrics
 public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[1024];
-    // text of the text items, at the item's own index; grows only when a text lands past its end
-    private DrawItemText[] _texts = new DrawItemText[64];
+    // text of the text items, at the item's own index; as long as the items, since a battle's HUD texts come after
+    // hundreds of sprites and a text landing past the end mid-fight would grow it
+    private DrawItemText[] _texts = new DrawItemText[1024];
     private int[] _order = new int[1024];
     private Rect[] _clips = new Rect[16];
     private DrawSpace[] _clipSpaces = new DrawSpace[16];

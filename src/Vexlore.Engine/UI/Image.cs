@@ -153,11 +153,14 @@ public class Image : Graphic
         }
     }
 
-    // first axis of the sweep (index into Axes) for each origin: the edge the fill starts from
-    private static readonly int[] Start90Cw = { 2, 1, 0, 3 }, Start90Ccw = { 1, 0, 3, 2 };
-    private static readonly int[] Start180Cw = { 3, 2, 1, 0 }, Start180Ccw = { 1, 0, 3, 2 };
+    // first axis of the sweep (index into Axis) for each origin: the edge the fill starts from; constant data, not
+    // arrays, so the first radial fill of a run (a skill button's cool-down) makes nothing
+    private static ReadOnlySpan<int> Start90Cw => new[] { 2, 1, 0, 3 };
+    private static ReadOnlySpan<int> Start90Ccw => new[] { 1, 0, 3, 2 };
+    private static ReadOnlySpan<int> Start180Cw => new[] { 3, 2, 1, 0 };
+    private static ReadOnlySpan<int> Start180Ccw => new[] { 1, 0, 3, 2 };
 
-    private static readonly Vector2[] Axes = { new(0, -1), new(1, 0), new(0, 1), new(-1, 0) };
+    private static Vector2 Axis(int i) => i switch { 0 => new(0, -1), 1 => new(1, 0), 2 => new(0, 1), _ => new(-1, 0) };
 
     // The sweep is cut into quarter squares around the centre; a partly swept quarter is a quad with
     // corners moved onto the cut line (texture is stretched there, which a cool-down shade does not show).
@@ -170,7 +173,7 @@ public class Image : Graphic
             // clockwise on screen goes bottom -> left -> top -> right
             int i1 = fillClockwise ? (start - q + 8) % 4 : (start + q) % 4;
             int i2 = fillClockwise ? (start - q - 1 + 8) % 4 : (start + q + 1) % 4;
-            var d1 = Axes[i1]; var d2 = Axes[i2];
+            var d1 = Axis(i1); var d2 = Axis(i2);
             var k = d1 + d2;
             float part = MathF.Min(sweep, 1f);
             poly[0] = Vector2.zero; poly[1] = d1; poly[2] = k; poly[3] = d2;
