@@ -85,6 +85,7 @@ public sealed class GameObject : EngineObject
         _parked = value;
         Physics2D.ParkChanged(this);
         Lifecycle.ParkChanged(this);
+        Renderer.ObjectChanged(this);
         var children = transform._children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -133,6 +134,7 @@ public sealed class GameObject : EngineObject
         nt.CopyFrom(old);
         _components[0] = nt;
         transform = nt;
+        Renderer.ObjectChanged(this);
         return nt;
     }
 
