@@ -191,10 +191,23 @@ public class HUDTextManager : MonoBehaviour
 
     public void Register(HUDTextPlus h)
     {
-        if (!list.Contains(h)) list.Add(h);
+        if (IndexOf(h) < 0) list.Add(h);
     }
 
-    public void Unregister(HUDTextPlus h) => list.Remove(h);
+    public void Unregister(HUDTextPlus h)
+    {
+        int i = IndexOf(h);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    // by reference: List.Contains and Remove would build the default equality comparer for the type on first use,
+    // in the frame of the battle's first number
+    private int IndexOf(HUDTextPlus h)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], h)) return i;
+        return -1;
+    }
 
     // places tried in turn for a new number, in boxes: on the point, then up and to either side, then further out
     private static readonly Vector2[] Spots =

@@ -177,7 +177,8 @@ public class Attacks_CloseCombat01 : Attacks_Customized
     protected string? skillId;
     public List<Attack>? AttackList_CDover;
 
-    private static CharacterEventHandler<AttackEventArgs>? sharedAttackCallback;
+    // made with the class (set up at the battle's load), not at the first shot
+    private static readonly CharacterEventHandler<AttackEventArgs> sharedAttackCallback = static (_, _) => { };
     private static readonly AIData NoDodge = new() { Id = "-1", triggerTimes = 0 };
     // attack slots survive the unit's lives; the same records come back at every spawn. Kept by position, so a
     // record named twice gets two slots with cooldowns of their own
@@ -403,7 +404,6 @@ public class Attacks_CloseCombat01 : Attacks_Customized
             var bp = basePoint != null ? basePoint.position : Vector3.zero;
             projectileInfo.basePosition = bp.x == 0 && bp.y == 0 && bp.z == 0 ? c.transform.position : bp;
             projectileInfo.direction = new Vector2(1, 0);
-            sharedAttackCallback ??= static (_, _) => { };
             Projectile_Evo.CreateProjectile(data, c, projectileInfo, sharedAttackCallback);
         }
         return true;

@@ -105,6 +105,8 @@ public static partial class Physics2D
         world.Step(1f / 45f);
         for (int i = 0; i < WarmBodies; i++) world.Remove(crowd[i]);
         world.Step(0f);
+        // the pair search sorts what it found; the runtime makes its sorter for those keys at the first sort
+        Array.Sort(_found, 0, 2);
     }
 
     /// <summary>World gravity in metres per second squared.</summary>
