@@ -73,4 +73,66 @@ public class ParkingTests : WorldTest
         GameLoop.RunFrames(1);
         Assert.Equal(n + 1, cc.Updates);
     }
+
+    private static SpriteRenderer AddSprite(GameObject go, int order)
+    {
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(new Texture2D("t", 4, 4, new byte[64]), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4);
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    private static List<int> DrawnOrders()
+    {
+        var list = GameLoop.BuildDrawList();
+        var orders = new List<int>();
+        for (int i = 0; i < list.Count; i++) orders.Add(list[i].Order);
+        return orders;
+    }
+
+    // the drawing walk keeps each renderer's parking beside its slot: the flags must follow renderers when slots are
+    // freed and packed, when a renderer comes back at the end, and when one is added to an object already parked
+    [Fact]
+    public void Parked_renderers_stay_undrawn_while_the_renderer_list_changes_around_them()
+    {
+        var objects = new GameObject[6];
+        var sprites = new SpriteRenderer[6];
+        for (int i = 0; i < 6; i++) { objects[i] = new GameObject("o" + i); sprites[i] = AddSprite(objects[i], i); }
+        GameLoop.Tick(1f / 45f);
+        objects[1].parked = true;
+        objects[4].parked = true;
+        EngineObject.DestroyImmediate(objects[2]);
+        sprites[3].enabled = false;
+        GameLoop.Tick(1f / 45f);
+        Assert.Equal(new[] { 0, 5 }, DrawnOrders());
+
+        sprites[3].enabled = true;
+        AddSprite(objects[1], 10);
+        var under = new GameObject("under");
+        under.transform.SetParent(objects[4].transform, false);
+        AddSprite(under, 11);
+        GameLoop.Tick(1f / 45f);
+        Assert.Equal(new[] { 0, 3, 5 }, DrawnOrders());
+
+        objects[1].parked = false;
+        objects[4].parked = false;
+        Assert.Equal(new[] { 0, 1, 3, 4, 5, 10, 11 }, DrawnOrders());
+    }
+
+    // a renderer draws where its object's transform is, also after the transform was swapped for a layout one
+    [Fact]
+    public void A_sprite_follows_its_object_when_the_transform_is_replaced()
+    {
+        var go = new GameObject("swapped");
+        AddSprite(go, 0);
+        GameLoop.Tick(1f / 45f);
+        var rt = go.AddComponent<RectTransform>();
+        Assert.Same(rt, go.transform);
+        rt.position = new Vector3(3, 2, 0);
+        var list = GameLoop.BuildDrawList();
+        Assert.Equal(1, list.Count);
+        var c = (list[0].P0 + list[0].P2) * 0.5f;
+        Assert.Equal(3f, c.x, 4);
+        Assert.Equal(2f, c.y, 4);
+    }
 }

@@ -116,6 +116,8 @@ internal sealed class FrameRenderer : IDisposable
         _lastGpu = null;
         for (int i = 0; i < list.Count; i++)
         {
+            // sorted order jumps around the list, and the items are no longer in the cache: ask for them ahead
+            list.Prefetch(i + 8);
             ref readonly var it = ref list[i];
             bool inWorld = it.Space == E.DrawSpace.World;
             // world items need a camera to be placed

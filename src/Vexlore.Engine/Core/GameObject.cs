@@ -88,6 +88,7 @@ public sealed class GameObject : EngineObject
         _parked = value;
         Physics2D.ParkChanged(this);
         Lifecycle.ParkChanged(this);
+        Renderer.ObjectChanged(this);
         var children = transform._children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -138,6 +139,7 @@ public sealed class GameObject : EngineObject
         _components[0] = nt;
         ComponentsChanged(nt);
         transform = nt;
+        Renderer.ObjectChanged(this);
         return nt;
     }
 

@@ -113,6 +113,15 @@ public sealed class DrawList
     public ref readonly DrawItemText TextAt(int sortedIndex) => ref _texts[_order[sortedIndex]];
     /// <summary>When the item at this place in the sorted list was added: 0 for the first of the frame.</summary>
     public int SequenceAt(int sortedIndex) => _order[sortedIndex];
+    /// <summary>Asks for the memory of the item at this place in the sorted list, for a reader that will get there soon.</summary>
+    public unsafe void Prefetch(int sortedIndex)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || (uint)sortedIndex >= (uint)_count) return;
+        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref _items[_order[sortedIndex]]);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64);
+    }
+
     public Rect GetClip(int i) => _clips[i];
     public DrawSpace GetClipSpace(int i) => _clipSpaces[i];
 

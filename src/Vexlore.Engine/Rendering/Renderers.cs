@@ -1,11 +1,18 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Vexlore.Engine;
 
 /// <summary>Anything that adds items to the frame's draw list; sorted by sorting layer, then order.</summary>
 public abstract class Renderer : Behaviour
 {
     internal static readonly List<Renderer?> All = new(512);
+    // parked flags beside the list: the walk passes parked renderers (idle pool objects) without touching them
+    private static bool[] _parked = new bool[512];
     private static int _holes;
     private int _index = -1;
+    // where this renderer draws, kept here so that drawing need not go through the game object
+    internal Transform? _transform;
     private string _sortingLayerName = "Default";
 
     public int sortingLayerID { get; private set; } = 1;
@@ -20,6 +27,21 @@ public abstract class Renderer : Behaviour
     {
         _index = All.Count;
         All.Add(this);
+        if (_index >= _parked.Length) Array.Resize(ref _parked, _parked.Length * 2);
+        _parked[_index] = _go!._parked;
+        _transform = _go.transform;
+    }
+
+    /// <summary>The object was parked or unparked, or its transform replaced: its renderers follow.</summary>
+    internal static void ObjectChanged(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Renderer r || r._index < 0) continue;
+            _parked[r._index] = go._parked;
+            r._transform = go.transform;
+        }
     }
 
     internal void Unregister()
@@ -30,6 +52,26 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Adds this renderer's items to the list.</summary>
     public abstract void Emit(DrawList list);
+
+    // The walk mostly waits for each renderer's memory and then its transform's, which the frame's drawing has pushed
+    // out of the cache. Asking for renderers well ahead, and for the transforms of those already asked for, lets
+    // those waits overlap instead of queueing one after another.
+    private const int PrefetchRenderer = 16, PrefetchTransform = 8;
+
+    private static void PrefetchAhead(int i)
+    {
+        var all = All;
+        int far = i + PrefetchRenderer, near = i + PrefetchTransform;
+        if (far < all.Count && !_parked[far] && all[far] is { } r) Prefetch(r, 2);
+        if (near < all.Count && !_parked[near] && all[near]?._transform is { } t) Prefetch(t, 3);
+    }
+
+    /// <summary>Asks for the first lines of an object's memory; only a hint, so a moving collector does no harm.</summary>
+    internal static unsafe void Prefetch(object o, int lines)
+    {
+        byte* p = (byte*)Unsafe.As<object, IntPtr>(ref o);
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(p + 64 * k);
+    }
 
     internal static void ResetAll() { All.Clear(); _holes = 0; }
 
@@ -42,6 +84,7 @@ public abstract class Renderer : Behaviour
             var r = All[i];
             if (r == null) continue;
             r._index = w;
+            _parked[w] = _parked[i];
             All[w++] = r;
         }
         All.RemoveRange(w, All.Count - w);
@@ -55,8 +98,10 @@ public abstract class Renderer : Behaviour
         list.Clear();
         for (int i = 0; i < All.Count; i++)
         {
+            if (Sse.IsSupported) PrefetchAhead(i);
+            if (_parked[i]) continue;
             var r = All[i];
-            if (r == null || !r.isActiveAndEnabled || r._go!._parked) continue;
+            if (r == null || !r.isActiveAndEnabled) continue;
             try { r.Emit(list); }
             catch (Exception e) { Log.Error($"Drawing {r.GetType().Name} on '{r.name}' failed: {e.Message}"); }
         }
@@ -80,7 +125,7 @@ public class SpriteRenderer : Renderer
     {
         var s = sprite;
         if (s == null || color.a <= 0f) return;
-        var m = _go!.transform.worldMatrix;
+        var m = _transform!.worldMatrix;
         if (flipX || flipY) m = m * Matrix2D.TRS(0, 0, 0, flipX ? -1 : 1, flipY ? -1 : 1);
         list.AddQuad(m, s.localRect, s.texture, s.rect, color, sortingLayerID, sortingOrder);
     }
