@@ -211,6 +211,67 @@ public sealed class UiEventTests : UiTest
         Assert.Equal(2, clicks.Count);
     }
 
+    public enum PartChange { GraphicReplaced, FirstEnabledGraphicDecides, RaycasterDestroyedAtFrameEnd, NestedCanvasWithItsOwnRaycaster }
+
+    // the walk remembers each object's UI components; every change to them must show in the next frame's hits
+    [Theory]
+    [InlineData(PartChange.GraphicReplaced)]
+    [InlineData(PartChange.FirstEnabledGraphicDecides)]
+    [InlineData(PartChange.RaycasterDestroyedAtFrameEnd)]
+    [InlineData(PartChange.NestedCanvasWithItsOwnRaycaster)]
+    public void HitsFollowChangesToAnObjectsComponents(PartChange change)
+    {
+        var img = UIBuilder.CreateImage("Target", Canvas.transform, Vector2.zero, new Vector2(200, 200), Color.white);
+        var go = img.gameObject;
+        var es = EventSystem.current!;
+        PointerMove(960, 540);
+        Assert.Same(go, es.pointerData.pointerCurrentRaycast.gameObject);
+        switch (change)
+        {
+            case PartChange.GraphicReplaced:
+                EngineObject.DestroyImmediate(img);
+                PointerMove(960, 541);
+                Assert.False(es.IsPointerOverGameObject());
+                go.AddComponent<RawImage>();
+                PointerMove(960, 540);
+                Assert.Same(go, es.pointerData.pointerCurrentRaycast.gameObject);
+                break;
+            case PartChange.FirstEnabledGraphicDecides:
+                // the first enabled graphic is the one hit-tested, however many the object has
+                var second = go.AddComponent<RawImage>();
+                img.raycastTarget = false;
+                PointerMove(960, 541);
+                Assert.False(es.IsPointerOverGameObject());
+                img.enabled = false;
+                PointerMove(960, 540);
+                Assert.Same(second, es.pointerData.pointerCurrentRaycast.graphic);
+                second.raycastTarget = false;
+                img.enabled = true; img.raycastTarget = true;
+                PointerMove(960, 541);
+                Assert.Same(img, es.pointerData.pointerCurrentRaycast.graphic);
+                break;
+            case PartChange.RaycasterDestroyedAtFrameEnd:
+                EngineObject.Destroy(Canvas.GetComponent<GraphicRaycaster>());
+                Frames(1);
+                PointerMove(960, 541);
+                Assert.False(es.IsPointerOverGameObject());
+                break;
+            case PartChange.NestedCanvasWithItsOwnRaycaster:
+                // under a canvas whose raycaster is gone, a nested canvas with its own one is still hit
+                EngineObject.DestroyImmediate(Canvas.GetComponent<GraphicRaycaster>());
+                PointerMove(960, 541);
+                Assert.False(es.IsPointerOverGameObject());
+                go.AddComponent<Canvas>();
+                PointerMove(960, 540);
+                Assert.False(es.IsPointerOverGameObject());
+                go.AddComponent<GraphicRaycaster>();
+                PointerMove(960, 541);
+                Assert.Same(go, es.pointerData.pointerCurrentRaycast.gameObject);
+                Assert.Same(Canvas, es.pointerData.pointerCurrentRaycast.canvas);
+                break;
+        }
+    }
+
     [Fact]
     public void OverrideCanvasWithoutItsOwnRaycasterIsNotHit()
     {

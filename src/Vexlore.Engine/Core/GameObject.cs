@@ -4,6 +4,9 @@ namespace Vexlore.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
+    // the UI walk's view of _components (see UIParts); stale after any change to the list
+    internal UIParts? _ui;
+    internal bool _uiKnown;
     private bool _activeSelf = true;
     internal bool dontDestroyOnLoad;
     internal bool isTemplate;
@@ -120,6 +123,7 @@ public sealed class GameObject : EngineObject
         var c = (Component)Prefabs.NewComponent(t);
         c.Attach(this);
         _components.Add(c);
+        ComponentsChanged(c);
         if (c is Behaviour b) Lifecycle.OnAdded(b);
         return c;
     }
@@ -133,6 +137,7 @@ public sealed class GameObject : EngineObject
         nt.Attach(this);
         nt.CopyFrom(old);
         _components[0] = nt;
+        ComponentsChanged(nt);
         transform = nt;
         Renderer.ObjectChanged(this);
         return nt;
@@ -274,4 +279,12 @@ public sealed class GameObject : EngineObject
     }
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>Call after adding, replacing or removing a component.</summary>
+    internal void ComponentsChanged(Component c)
+    {
+        _uiKnown = false;
+        // made with the component, so a frame that first walks this object allocates nothing
+        if (_ui == null && UIParts.IsPart(c)) _ui = new UIParts();
+    }
 }

@@ -183,6 +183,7 @@ internal static class Lifecycle
         }
         c._destroyed = true;
         c.gameObject.ComponentList.Remove(c);
+        c.gameObject.ComponentsChanged(c);
     }
 
     /// <summary>Drops the holes left by disabled behaviours, keeping order.</summary>

@@ -85,6 +85,7 @@ internal static class Prefabs
                 nb.SetEnabledRaw(wasEnabled);
             }
             go.ComponentList.Add(nc);
+            go.ComponentsChanged(nc);
             map[c] = nc;
             nc.OnCloned(c);
             if (nc is Behaviour b) Lifecycle.OnAdded(b);

@@ -40,7 +40,7 @@ public sealed class Canvas : Renderer
         {
             for (var t = transform.parent; t != null; t = t.parent)
             {
-                var c = t.gameObject.GetComponent<Canvas>();
+                var c = UIParts.CanvasOf(t.gameObject);
                 if (c != null && c.isActiveAndEnabled) return c;
             }
             return null;

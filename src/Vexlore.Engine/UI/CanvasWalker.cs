@@ -36,6 +36,79 @@ public struct RaycastResult
     public readonly bool isValid => gameObject != null;
 }
 
+/// <summary>
+/// The UI components of one object, found once per change of its component list: the pointer walk classifies every
+/// node of every canvas each frame, and most nodes carry one graphic among components of other kinds.
+/// Enabled and destroyed flags are still read at each use, so only the list's contents are remembered.
+/// </summary>
+internal sealed class UIParts
+{
+    internal Graphic? Drawn;
+    internal RectMask2D? Mask;
+    internal CanvasGroup? Group;
+    internal Canvas? OwnCanvas;
+    internal GraphicRaycaster? Raycaster;
+    /// <summary>Two components of one kind: order and flags decide between them, so callers read the list.</summary>
+    internal bool Repeats;
+
+    internal static bool IsPart(Component c) => c is Graphic or RectMask2D or CanvasGroup or Canvas or GraphicRaycaster;
+
+    /// <summary>The object's parts, or null when it has never had any.</summary>
+    internal static UIParts? Of(GameObject go)
+    {
+        if (go._uiKnown) return go._ui;
+        var p = go._ui;
+        if (p != null) { p.Drawn = null; p.Mask = null; p.Group = null; p.OwnCanvas = null; p.Raycaster = null; p.Repeats = false; }
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!IsPart(c)) continue;
+            p ??= go._ui = new UIParts();
+            switch (c)
+            {
+                case Graphic g: if (p.Drawn != null) p.Repeats = true; else p.Drawn = g; break;
+                case RectMask2D m: if (p.Mask != null) p.Repeats = true; else p.Mask = m; break;
+                case CanvasGroup cg: if (p.Group != null) p.Repeats = true; else p.Group = cg; break;
+                case Canvas cv: if (p.OwnCanvas != null) p.Repeats = true; else p.OwnCanvas = cv; break;
+                case GraphicRaycaster r: if (p.Raycaster != null) p.Repeats = true; else p.Raycaster = r; break;
+            }
+        }
+        go._uiKnown = true;
+        return go._ui;
+    }
+
+    /// <summary>Same as <c>GetComponent&lt;Canvas&gt;()</c>.</summary>
+    internal static Canvas? CanvasOf(GameObject go)
+    {
+        var p = Of(go);
+        if (p == null) return null;
+        if (p.Repeats) return go.GetComponent<Canvas>();
+        var c = p.OwnCanvas;
+        return c == null || c._destroyed ? null : c;
+    }
+
+    /// <summary>Same as <c>GetComponent&lt;CanvasGroup&gt;()</c>.</summary>
+    internal static CanvasGroup? GroupOf(GameObject go)
+    {
+        var p = Of(go);
+        if (p == null) return null;
+        if (p.Repeats) return go.GetComponent<CanvasGroup>();
+        var c = p.Group;
+        return c == null || c._destroyed ? null : c;
+    }
+
+    /// <summary>Same as <c>GetComponent&lt;GraphicRaycaster&gt;()</c>.</summary>
+    internal static GraphicRaycaster? RaycasterOf(GameObject go)
+    {
+        var p = Of(go);
+        if (p == null) return null;
+        if (p.Repeats) return go.GetComponent<GraphicRaycaster>();
+        var c = p.Raycaster;
+        return c == null || c._destroyed ? null : c;
+    }
+}
+
 /// <summary>Walks a canvas tree in draw order, for drawing and for hit tests, so both always agree.</summary>
 internal static class CanvasWalker
 {
@@ -51,6 +124,17 @@ internal static class CanvasWalker
     private static void Classify(GameObject go, out Graphic? g, out RectMask2D? mask, out CanvasGroup? group, out Canvas? canvas, out GraphicRaycaster? ray)
     {
         g = null; mask = null; group = null; canvas = null; ray = null;
+        var p = UIParts.Of(go);
+        if (p == null) return;
+        if (!p.Repeats)
+        {
+            g = p.Drawn; if (g != null && (g._destroyed || !g.enabled)) g = null;
+            mask = p.Mask; if (mask != null && (mask._destroyed || !mask.enabled)) mask = null;
+            group = p.Group; if (group != null && (group._destroyed || !group.enabled)) group = null;
+            canvas = p.OwnCanvas; if (canvas != null && (canvas._destroyed || !canvas.enabled)) canvas = null;
+            ray = p.Raycaster; if (ray != null && (ray._destroyed || !ray.enabled)) ray = null;
+            return;
+        }
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -73,7 +157,7 @@ internal static class CanvasWalker
         alpha = 1f; blocks = true;
         for (var p = t.parent; p != null; p = p.parent)
         {
-            var cg = p.gameObject.GetComponent<CanvasGroup>();
+            var cg = UIParts.GroupOf(p.gameObject);
             if (cg == null || !cg.enabled) continue;
             alpha *= cg.alpha;
             if (!cg.blocksRaycasts) blocks = false;
@@ -168,7 +252,7 @@ internal static class CanvasWalker
         InheritedGroups(sortCanvas.transform, out _, out bool blocks);
         if (!blocks) return;
         _point = p; _screenPoint = screen; _hits = hits; _depth = 0; _sortCanvas = sortCanvas;
-        var ray = sortCanvas.gameObject.GetComponent<GraphicRaycaster>();
+        var ray = UIParts.RaycasterOf(sortCanvas.gameObject);
         VisitHit(sortCanvas.transform, sortCanvas, ray != null && ray.enabled ? ray : null);
         _hits = null; _sortCanvas = null;
     }

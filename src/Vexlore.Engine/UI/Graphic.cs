@@ -18,7 +18,7 @@ public abstract class Graphic : Behaviour
         {
             for (var t = transform; t != null; t = t.parent)
             {
-                var c = t.gameObject.GetComponent<Canvas>();
+                var c = UIParts.CanvasOf(t.gameObject);
                 if (c != null && c.isActiveAndEnabled) return c;
             }
             return null;
