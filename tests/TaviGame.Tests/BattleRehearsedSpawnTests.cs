@@ -3,7 +3,7 @@ using Vexlore.Engine;
 
 namespace TaviGame.Tests;
 
-/// <summary>Later groups of a battle come out of pools whose units lived once at the load.</summary>
+/// <summary>What a battle's load makes ahead of its frames: units that lived once, pools for every later group, sounds.</summary>
 [Collection("World")]
 public class BattleRehearsedSpawnTests : FightSceneTest
 {
@@ -87,5 +87,37 @@ public class BattleRehearsedSpawnTests : FightSceneTest
             Assert.True(pool!.Count + onField >= most, $"{kind}: {pool.Count} idle, {onField} out, {most} at once");
         }
         Assert.True(pools.TryGetValue(DropPackManager.CoinPool, out var coins) && coins!.Count >= BattlePrewarm.Coins);
+    }
+
+    private sealed class PreparingDevice : IAudioDevice
+    {
+        public readonly HashSet<AudioClip> Prepared = new();
+        private int _n;
+        public bool IsSilent => true;
+        public int Play(AudioClip clip, float volume, bool loop) => ++_n;
+        public void Stop(int voice) { }
+        public void Pause(int voice) { }
+        public void Resume(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public bool IsPlaying(int voice) => false;
+        public void Update(float realDelta) { }
+        public void Prepare(AudioClip clip) => Prepared.Add(clip);
+    }
+
+    [Fact]
+    public void A_battles_load_has_the_device_make_every_tone_ready()
+    {
+        // a window's device copies a clip's sound and makes its voices at the first play, in the frame of a hit
+        var device = new PreparingDevice();
+        var was = AudioDevice.Current;
+        AudioDevice.Current = device;
+        try
+        {
+            StartBattle("1001");
+            var tones = AudioManager.Instance!.toneAudioClipList;
+            Assert.NotEmpty(tones);
+            Assert.All(tones, t => Assert.Contains(t, device.Prepared));
+        }
+        finally { AudioDevice.Current = was; }
     }
 }

@@ -98,6 +98,7 @@ public static class BattlePrewarm
         foreach (var buff in gd.buffDataDictionary.Values) WarmEffect(rm, buff.effectResourcePath, 40);
         Fill(rm, HUDTextPlus.PoolPath, Numbers, typeof(HUDTextPlus));
         HUDTextPlus.Prepare(Numbers);
+        AudioManager.Instance?.PrepareTones();
         RuntimeWarmUp.Run();
     }
 

@@ -102,6 +102,14 @@ public sealed class AudioManager : MonoBehaviour
         }
     }
 
+    /// <summary>Has the device make every tone ready to play (a battle's load calls it, so no first hit makes its sound).</summary>
+    public void PrepareTones()
+    {
+        var device = AudioDevice.Current;
+        for (int i = 0; i < toneAudioClipList.Count; i++)
+            if (toneAudioClipList[i] is { } clip) device.Prepare(clip);
+    }
+
     public void PlayTone(string toneName)
     {
         if (!soundStatus || string.IsNullOrEmpty(toneName)) return;

@@ -6,11 +6,14 @@ namespace Vexlore.Desktop.Audio;
 /// <summary>Plays engine clips through OpenAL: one SoundEffect per clip, pooled instances as voices.</summary>
 internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
 {
-    private readonly Dictionary<int, SoundEffectInstance> _voices = new();
-    private readonly Dictionary<SoundEffectInstance, SoundEffect> _owner = new();
+    // sized for a battle's voices at once, so starting one never grows them
+    private readonly Dictionary<int, SoundEffectInstance> _voices = new(64);
+    private readonly Dictionary<SoundEffectInstance, SoundEffect> _owner = new(64);
     private readonly Dictionary<SoundEffect, Stack<SoundEffectInstance>> _free = new();
     private readonly List<SoundEffect> _effects = new();
-    private readonly List<int> _ended = new();
+    private readonly List<int> _ended = new(64);
+    // voices made per clip ahead of its first play; more are made only when that many of it overlap
+    private const int PreparedVoices = 2;
     private int _next;
 
     private MonoGameAudioDevice() { }
@@ -121,6 +124,14 @@ internal sealed class MonoGameAudioDevice : E.IAudioDevice, IDisposable
         _effects.Add(se);
         clip.Native = se;
         return se;
+    }
+
+    public void Prepare(E.AudioClip clip)
+    {
+        var effect = EffectOf(clip);
+        if (effect == null) return;
+        if (!_free.TryGetValue(effect, out var pool)) _free[effect] = pool = new Stack<SoundEffectInstance>(PreparedVoices * 2);
+        while (pool.Count < PreparedVoices) pool.Push(effect.CreateInstance());
     }
 
     private void Release(SoundEffectInstance inst)

@@ -49,6 +49,8 @@ public interface IAudioDevice
     bool IsPlaying(int voice);
     /// <summary>Called once per frame with real seconds, so voices can finish.</summary>
     void Update(float realDelta);
+    /// <summary>Makes what playing the clip needs (the device's copy of the sound, a voice or two) before its first play.</summary>
+    void Prepare(AudioClip clip) { }
 }
 
 public static class AudioDevice
