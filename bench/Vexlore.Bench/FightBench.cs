@@ -74,6 +74,8 @@ public sealed class FightBench : IBenchRun
         string? outcome = null;
         Action<string, float> onOutcome = (r, _) => outcome = r;
         FightSceneTestReporter.Outcome += onOutcome;
+        // profile saves go to the background writer, as in the desktop host; what a save costs the frame is its snapshot
+        ProfileSaveWriter.Background = true;
         try
         {
             BigFight.Load(data, seed, _stage, BigFight.Team, _mode);
@@ -115,7 +117,12 @@ public sealed class FightBench : IBenchRun
                 w.MaxDrawItems = Math.Max(w.MaxDrawItems, GameLoop.DrawList.Count);
             }
         }
-        finally { FightSceneTestReporter.Outcome -= onOutcome; }
+        finally
+        {
+            FightSceneTestReporter.Outcome -= onOutcome;
+            ProfileSaveWriter.Flush();
+            ProfileSaveWriter.Background = false;
+        }
         w.Outcome = outcome ?? "none";
         return w;
     }
