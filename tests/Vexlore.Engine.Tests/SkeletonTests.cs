@@ -229,6 +229,61 @@ public sealed class SkeletonTests : FixtureWorldTest
         }
     }
 
+    public static IEnumerable<object[]> PoseAnimations()
+    {
+        var ease = new[] { CurveType.Linear, CurveType.Smooth, CurveType.Stepped, CurveType.Linear };
+        float[] times = { 0f, 0.3f, 0.55f, 1f };
+        // every kind of timeline, on bones with turned and scaled set-up poses
+        yield return new object[] { "every kind", new Timeline[]
+        {
+            new RotateTimeline(3, times, new[] { 0f, 37.5f, -12f, 181f }, ease),
+            new TranslateTimeline(2, times, new[] { 0f, 0.25f, -0.1f, 0.7f }, new[] { 0.1f, -0.3f, 0.2f, 0f }, ease),
+            new ScaleTimeline(3, times, new[] { 1f, 1.3f, 0.7f, -1f }, new[] { 1f, 0.9f, 1.1f, 2f }, ease),
+            new ColorTimeline(1, times, new[] { Color.white, new Color(1, 0.5f, 0.25f, 0.8f), Color.clear, Color.white }, ease),
+            new AttachmentTimeline(2, new[] { 0f, 0.5f }, new[] { "eye_closed", "eye_open" }),
+        } };
+        // one bone turned by two timelines: both add to one reset angle
+        yield return new object[] { "a bone keyed twice", new Timeline[]
+        {
+            new RotateTimeline(1, times, new[] { 5f, 20f, -30f, 0f }, ease),
+            new TranslateTimeline(1, times, new[] { 0f, 1f, 2f, 3f }, new[] { 0f, 0f, 1f, 1f }, ease),
+            new RotateTimeline(1, times, new[] { 0f, 90f, 45f, 10f }, ease),
+        } };
+    }
+
+    // the one-pass pose must be the set-up reset followed by the full-weight offsets, to the bit
+    [Theory]
+    [MemberData(nameof(PoseAnimations))]
+    public void Posing_at_full_weight_equals_resetting_then_adding_the_offsets(string what, Timeline[] timelines)
+    {
+        var anim = new Animation(what, timelines, null, 1f);
+        var data = Hero();
+        var one = new Skeleton(data);
+        var two = new Skeleton(data);
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+        foreach (float t in new[] { -0.1f, 0f, 0.1f, 0.3f, 0.42f, 0.55f, 0.8f, 1f, 1.5f })
+        {
+            foreach (var sk in new[] { one, two })
+                foreach (var b in sk.Bones) { b.Rotation += 3f; b.X -= 0.5f; b.ScaleY *= 1.5f; }
+            anim.Apply(one, t);
+            anim.PrepareBlend(two);
+            anim.Apply(two, t, 1f);
+            one.UpdateWorldTransform();
+            two.UpdateWorldTransform();
+            for (int i = 0; i < one.Bones.Length; i++)
+            {
+                Bone a = one.Bones[i], b = two.Bones[i];
+                Assert.Equal((Bits(b.X), Bits(b.Y), Bits(b.Rotation), Bits(b.ScaleX), Bits(b.ScaleY)), (Bits(a.X), Bits(a.Y), Bits(a.Rotation), Bits(a.ScaleX), Bits(a.ScaleY)));
+                Assert.Equal(b.WorldMatrix, a.WorldMatrix);
+            }
+            for (int i = 0; i < one.Slots.Length; i++)
+            {
+                Assert.Equal(two.Slots[i].Color, one.Slots[i].Color);
+                Assert.Same(two.Slots[i].Attachment, one.Slots[i].Attachment);
+            }
+        }
+    }
+
     [Fact]
     public void Bone_world_positions_follow_parents_and_the_renderer_transform()
     {

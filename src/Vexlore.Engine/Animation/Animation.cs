@@ -12,16 +12,46 @@ public sealed class Animation
     /// <summary>Events sorted by time, or null when it has none.</summary>
     public EventTimeline? Events { get; }
 
+    // no two timelines key the same thing, so each can reset and pose its own in one pass
+    private readonly bool _ownTargets;
+
     public Animation(string name, Timeline[] timelines, EventTimeline? events, float duration)
     {
         Name = name; Timelines = timelines; Events = events; Duration = duration;
+        _ownTargets = OwnTargets(timelines);
+    }
+
+    private static bool OwnTargets(Timeline[] timelines)
+    {
+        var seen = new HashSet<(int, int)>();
+        foreach (var t in timelines)
+        {
+            (int, int) key = t switch
+            {
+                RotateTimeline r => (0, r.BoneIndex),
+                TranslateTimeline m => (1, m.BoneIndex),
+                ScaleTimeline s => (2, s.BoneIndex),
+                ColorTimeline c => (3, c.SlotIndex),
+                AttachmentTimeline a => (4, a.SlotIndex),
+                _ => (-1, 0),
+            };
+            if (key.Item1 < 0 || !seen.Add(key)) return false;
+        }
+        return true;
     }
 
     /// <summary>Poses the skeleton at <paramref name="time"/> (already wrapped or clamped): set-up pose plus the keyed offsets.</summary>
     public void Apply(Skeleton skeleton, float time)
     {
-        PrepareBlend(skeleton);
-        Apply(skeleton, time, 1f);
+        if (!_ownTargets)
+        {
+            // a value keyed twice must be reset before either adds to it
+            PrepareBlend(skeleton);
+            Apply(skeleton, time, 1f);
+            return;
+        }
+        var t = Timelines;
+        for (int i = 0; i < t.Length; i++) t[i].ApplyFromSetup(skeleton, time);
     }
 
     /// <summary>
@@ -72,6 +102,13 @@ public abstract class Timeline
     /// <summary>The set-up value the weighted offsets are added to.</summary>
     public virtual void PrepareBlend(Skeleton skeleton) => SetToSetupPose(skeleton);
 
+    /// <summary><see cref="PrepareBlend"/> then the full offset at <paramref name="time"/>, to the bit.</summary>
+    internal virtual void ApplyFromSetup(Skeleton skeleton, float time)
+    {
+        PrepareBlend(skeleton);
+        Apply(skeleton, time, 1f);
+    }
+
     /// <summary>Index of the key at or before <paramref name="time"/> (0 before the first key) and the eased fraction to the next.</summary>
     protected int Find(float time, out float fraction)
     {
@@ -114,6 +151,14 @@ public sealed class RotateTimeline : Timeline
         skeleton.Bones[BoneIndex].Rotation += v * weight;
     }
 
+    internal override void ApplyFromSetup(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out float p);
+        float v = p > 0 ? Angles[i] + (Angles[i + 1] - Angles[i]) * p : Angles[i];
+        var b = skeleton.Bones[BoneIndex];
+        b.Rotation = b.Data.Rotation + v;
+    }
+
     public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.Rotation = b.Data.Rotation; }
 }
 
@@ -135,6 +180,17 @@ public sealed class TranslateTimeline : Timeline
         var bone = skeleton.Bones[BoneIndex];
         bone.X += x * weight;
         bone.Y += y * weight;
+    }
+
+    internal override void ApplyFromSetup(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out float p);
+        float x = Xs[i], y = Ys[i];
+        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        var bone = skeleton.Bones[BoneIndex];
+        var d = bone.Data;
+        bone.X = d.X + x;
+        bone.Y = d.Y + y;
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.X = b.Data.X; b.Y = b.Data.Y; }
@@ -159,6 +215,17 @@ public sealed class ScaleTimeline : Timeline
         var bone = skeleton.Bones[BoneIndex];
         bone.ScaleX += bone.Data.ScaleX * (x - 1f) * weight;
         bone.ScaleY += bone.Data.ScaleY * (y - 1f) * weight;
+    }
+
+    internal override void ApplyFromSetup(Skeleton skeleton, float time)
+    {
+        int i = Find(time, out float p);
+        float x = Xs[i], y = Ys[i];
+        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        var bone = skeleton.Bones[BoneIndex];
+        var d = bone.Data;
+        bone.ScaleX = d.ScaleX + d.ScaleX * (x - 1f);
+        bone.ScaleY = d.ScaleY + d.ScaleY * (y - 1f);
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.ScaleX = b.Data.ScaleX; b.ScaleY = b.Data.ScaleY; }
@@ -191,6 +258,9 @@ public sealed class ColorTimeline : Timeline
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var s = skeleton.Slots[SlotIndex]; s.Color = s.Data.Color; }
+
+    // at full weight the keyed colour replaces the set-up one
+    internal override void ApplyFromSetup(Skeleton skeleton, float time) => Apply(skeleton, time, 1f);
 }
 
 /// <summary>Switches a slot's attachment by name (null hides it). Keys are stepped.</summary>
@@ -218,6 +288,7 @@ public sealed class AttachmentTimeline : Timeline
 
     public override void SetToSetupPose(Skeleton skeleton) => skeleton.Slots[SlotIndex].SetAttachmentToSetupPose();
     public override void PrepareBlend(Skeleton skeleton) { }
+    internal override void ApplyFromSetup(Skeleton skeleton, float time) => Apply(skeleton, time, 1f);
 }
 
 /// <summary>An event fired by an animation.</summary>

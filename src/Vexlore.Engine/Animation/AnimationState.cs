@@ -297,11 +297,7 @@ public sealed class AnimationState
                 f.Animation.Apply(skeleton, f.AnimationTime, 1f - a);
                 e.Animation.Apply(skeleton, e.AnimationTime, a);
             }
-            else
-            {
-                e.Animation.PrepareBlend(skeleton);
-                e.Animation.Apply(skeleton, e.AnimationTime, 1f);
-            }
+            else e.Animation.Apply(skeleton, e.AnimationTime);
         }
     }
 

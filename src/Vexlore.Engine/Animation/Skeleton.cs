@@ -45,8 +45,25 @@ public sealed class Bone
             _cos = MathF.Cos(r); _sin = MathF.Sin(r);
             _angleBits = bits; _hasAngle = true;
         }
-        var local = new Matrix2D { a = _cos * ScaleX, b = _sin * ScaleX, c = -_sin * ScaleY, d = _cos * ScaleY, tx = X, ty = Y };
-        _world = Parent != null ? Parent._world * local : Skeleton.RootMatrix * local;
+        // parent * local written out (the operator's terms in its order), without copying the matrices
+        float la = _cos * ScaleX, lb = _sin * ScaleX, lc = -_sin * ScaleY, ld = _cos * ScaleY, x = X, y = Y;
+        if (Parent != null) Compose(ref _world, in Parent._world, la, lb, lc, ld, x, y);
+        else
+        {
+            var root = Skeleton.RootMatrix;
+            Compose(ref _world, in root, la, lb, lc, ld, x, y);
+        }
+    }
+
+    private static void Compose(ref Matrix2D w, in Matrix2D m, float a, float b, float c, float d, float tx, float ty)
+    {
+        float ma = m.a, mb = m.b, mc = m.c, md = m.d, mtx = m.tx, mty = m.ty;
+        w.a = ma * a + mc * b;
+        w.b = mb * a + md * b;
+        w.c = ma * c + mc * d;
+        w.d = mb * c + md * d;
+        w.tx = ma * tx + mc * ty + mtx;
+        w.ty = mb * tx + md * ty + mty;
     }
 
     private float _cos, _sin;
