@@ -94,6 +94,8 @@ internal sealed class FrameRenderer : IDisposable
         return (tick - draw, draw, frames);
     }
 
+    // runs once a frame, so the runtime would take many frames to compile it fully; compiled fully at once instead
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void DrawFrame(E.DrawList list, int width, int height)
     {
         _width = width;

@@ -206,6 +206,8 @@ public sealed class DrawList
     private ulong[] _keysSwap = new ulong[1024];
     private readonly int[] _histogram = new int[1 << MaxDigitBits];
 
+    // runs once a frame, so the runtime would take many frames to compile it fully; compiled fully at once instead
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Sort()
     {
         var items = _items;

@@ -92,6 +92,8 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Builds the frame's draw list from every enabled renderer.</summary>
+    // runs once a frame, so the runtime would take many frames to compile it fully; compiled fully at once instead
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BuildDrawList(DrawList list)
     {
         Compact();
