@@ -53,7 +53,13 @@ public static class BattlePrewarm
         Fill(rm, DropPackManager.ItemPool, Diamonds, typeof(GoldItem));
         HUDNumbers.Prewarm(maxHp);
         HUDNumbers.PrewarmCounts(KillCounts);
+        // the coin counter's totals for the run: every landed coin shows a new one
+        int coins = gd.CurrentProfile?.Coins ?? 0;
+        HUDNumbers.PrewarmRun(Math.Max(coins, KillCounts), CoinTotals);
     }
+
+    /// <summary>Coin totals above the player's coins at the start of an endless run whose texts are built at load.</summary>
+    public const int CoinTotals = 8192;
 
     private static void Warm(IReadOnlyList<string> team, List<IEnumerable<string>> waves, bool oneAtATime)
     {

@@ -104,7 +104,30 @@ public static class HUDNumbers
     // index |v|: a hit or heal never exceeds the largest HP in the battle, which Prewarm covers
     private static string[] damage = Array.Empty<string>(), healed = Array.Empty<string>(), crits = Array.Empty<string>();
 
-    public static string Plain(int v) => v <= 0 && -v < damage.Length ? damage[-v] : v > 0 && v < counts.Length ? counts[v] : Get(plain, v, "", v);
+    public static string Plain(int v) =>
+        v <= 0 && -v < damage.Length ? damage[-v] : v > 0 && v < counts.Length ? counts[v]
+        : (uint)(v - windowFrom) < (uint)window.Length ? window[v - windowFrom] : Get(plain, v, "", v);
+
+    // a run of larger totals that only go up (the coin counter during an endless run), from windowFrom on
+    private static string[] window = Array.Empty<string>();
+    private static int windowFrom;
+
+    /// <summary>Builds the texts of <paramref name="from"/> .. <paramref name="from"/> + <paramref name="count"/> - 1 up front; the run before it is kept when it holds them already.</summary>
+    public static void PrewarmRun(int from, int count)
+    {
+        if (from <= 0 || count <= 0) return;
+        if (from >= windowFrom && (long)from + count <= (long)windowFrom + window.Length) return;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            int v = from + i;
+            if (v < 0) { Array.Resize(ref texts, i); break; }
+            texts[i] = (uint)(v - windowFrom) < (uint)window.Length ? window[v - windowFrom] : v.ToString(inv);
+        }
+        window = texts;
+        windowFrom = from;
+    }
 
     // kill counts and other counters that only go up
     private static string[] counts = Array.Empty<string>();

@@ -660,7 +660,8 @@ public class FightSceneView : BaseView
         if (profile == null) return;
         int best = int.TryParse(profile.EndlessScore, NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) ? b : 0;
         if (currentEndlessEnemyScore <= best) return;
-        profile.EndlessScore = currentEndlessEnemyScore.ToString(CultureInfo.InvariantCulture);
+        // the kill counter's texts are built at load, and they are the score's digits
+        profile.EndlessScore = HUDNumbers.Plain(currentEndlessEnemyScore);
         FightSceneAds.SubmitScore(currentEndlessEnemyScore);
     }
 }

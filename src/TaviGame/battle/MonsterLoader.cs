@@ -196,11 +196,36 @@ public class MonsterLoader : MonoBehaviour
     {
         var gd = GameData.Instance;
         if (gd == null) return;
+        int last = nextStageId - 1;
         for (int id = nextStageId; Stage(Id(id)) is { } st; id++)
+        {
+            last = id;
             foreach (var npcId in st.FirstWave)
                 if (gd.nPCDataDictionary.TryGetValue(npcId, out var npc) && gd.monsterDataDictionary.ContainsKey(npc.characterId))
                     PoolNameOf(CharacterDataOf(npc).monsterData);
+        }
+        if (last < nextStageId) return;
+        // the names of the run's first spawns, in the order they come: each group, the team after the first, then
+        // the last stage over and over
+        int n = totalCount;
+        void Plan(IReadOnlyList<string> ids, bool player)
+        {
+            for (int k = 0; k < ids.Count && k < SlotCount; k++)
+                if (gd.nPCDataDictionary.TryGetValue(ids[k], out var npc) && gd.monsterDataDictionary.ContainsKey(npc.characterId))
+                    UnitName(player, CharacterDataOf(npc).monsterData.name, ++n);
+        }
+        for (int id = nextStageId, w = 0; n < totalCount + EndlessNamedSpawns; id = Math.Min(id + 1, last), w++)
+        {
+            int before = n;
+            Plan(Stage(Id(id))!.FirstWave, false);
+            if (w == 0) Plan(playerMonsterList, true);
+            // a last stage that spawns nobody would repeat for ever
+            else if (n == before && id == last) break;
+        }
     }
+
+    /// <summary>Spawns of an endless run whose unit names are made at load (about twenty minutes of waves).</summary>
+    public const int EndlessNamedSpawns = 1024;
 
     private CharacterData CharacterDataOf(NPCData npc)
     {
@@ -267,7 +292,14 @@ public class MonsterLoader : MonoBehaviour
         else wave++;
     }
 
-    private static string Id(int stageId) => stageId.ToString(CultureInfo.InvariantCulture);
+    // an endless run asks for the next stage's id at every wave
+    private static readonly Dictionary<int, string> stageIds = new();
+
+    private static string Id(int stageId)
+    {
+        if (!stageIds.TryGetValue(stageId, out var id)) stageIds[stageId] = id = stageId.ToString(CultureInfo.InvariantCulture);
+        return id;
+    }
 
     /// <summary>Spawns a group on its side's slots k = 0, 1, ..., adding each unit's hp to that side's blood sum.</summary>
     private void SpawnGroup(List<string> ids, TeamType side)

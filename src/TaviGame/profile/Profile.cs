@@ -159,7 +159,48 @@ public class Profile : TaviGameObject
     public void WriteToProtobuf()
     {
         if (string.IsNullOrEmpty(filePath)) return;
-        ProfileSaveWriter.Save(filePath, ToMessage().ToByteArray(), _onSaveFailed ??= SaveFailedNow);
+        // an endless run saves at every kill and coin: one message, the joined lists kept until they change, and the
+        // bytes in a buffer the writer hands back once they are on disk
+        var m = _message ??= new ProfileLocalPB();
+        m.Id = _id;
+        m.AlreadyOwnedMonster = _ownedJoined.Of(_alreadyOwnedMonster);
+        m.BattleMonster = _battleJoined.Of(_battleMonster);
+        m.GameLevel = _gameLevel;
+        m.EndlessScore = _endlessScore;
+        m.BattlePlacesCount = _battlePlacesCount;
+        m.Coins = _coins;
+        m.Ads = _ads;
+        int size = m.CalculateSize();
+        var buffer = ProfileSaveWriter.Rent(size);
+        m.WriteTo(buffer.AsSpan(0, size));
+        ProfileSaveWriter.Save(filePath, buffer, size, _onSaveFailed ??= SaveFailedNow);
+    }
+
+    private ProfileLocalPB? _message;
+    private readonly JoinedIds _ownedJoined = new(), _battleJoined = new();
+
+    /// <summary>A list's joined text, built again only when the list's entries differ from the ones it was built from.</summary>
+    private sealed class JoinedIds
+    {
+        private string[] _from = Array.Empty<string>();
+        private int _count = -1;
+        private string _text = "";
+
+        public string Of(List<string> list)
+        {
+            // the lists are handed out and may be changed in place, so the entries are compared, not the list
+            if (list.Count == _count)
+            {
+                int i = 0;
+                while (i < _count && string.Equals(list[i], _from[i], StringComparison.Ordinal)) i++;
+                if (i == _count) return _text;
+            }
+            _text = TableUtil.ToString(list);
+            if (_from.Length < list.Count) _from = new string[list.Count];
+            list.CopyTo(_from);
+            _count = list.Count;
+            return _text;
+        }
     }
 
     private Action<Exception>? _onSaveFailed;

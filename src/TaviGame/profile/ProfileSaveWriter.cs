@@ -16,7 +16,10 @@ public static class ProfileSaveWriter
     private static readonly object Gate = new();
     // files in the order they were first asked for, each with its newest snapshot
     private static readonly List<string> QueueOrder = new();
-    private static readonly Dictionary<string, (byte[] bytes, Action<Exception>? failed)> Pending = new();
+    private static readonly Dictionary<string, (byte[] bytes, int length, Action<Exception>? failed)> Pending = new();
+    // buffers whose save is on disk or was replaced before it was written, for the next save to fill
+    private static readonly List<byte[]> Free = new(MaxFree);
+    private const int MaxFree = 8;
     private static readonly List<(Exception error, Action<Exception>? failed)> Failures = new();
     private static readonly List<string> Warnings = new();
     private static Thread? _thread;
@@ -45,20 +48,25 @@ public static class ProfileSaveWriter
     public static void ResetFigures() { Saves = 0; MaxCallerMs = TotalCallerMs = 0; Written = 0; }
 
     /// <summary>Saves <paramref name="bytes"/> (the caller gives up the array) to <paramref name="path"/>.</summary>
-    public static void Save(string path, byte[] bytes, Action<Exception>? failed)
+    public static void Save(string path, byte[] bytes, Action<Exception>? failed) => Save(path, bytes, bytes.Length, failed);
+
+    /// <summary>Saves the first <paramref name="length"/> bytes of <paramref name="bytes"/> (the caller gives up the array, best one from <see cref="Rent"/>).</summary>
+    public static void Save(string path, byte[] bytes, int length, Action<Exception>? failed)
     {
         long start = Stopwatch.GetTimestamp();
         if (!_background)
         {
-            try { WriteNow(path, bytes); }
+            try { WriteNow(path, bytes, length); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed?.Invoke(e); }
+            lock (Gate) Return(bytes);
         }
         else
         {
             lock (Gate)
             {
-                if (!Pending.ContainsKey(path)) QueueOrder.Add(path);
-                Pending[path] = (bytes, failed);
+                if (Pending.TryGetValue(path, out var waiting)) Return(waiting.bytes);
+                else QueueOrder.Add(path);
+                Pending[path] = (bytes, length, failed);
                 if (_thread == null)
                 {
                     _thread = new Thread(Run) { IsBackground = true, Name = "Profile save writer" };
@@ -71,6 +79,29 @@ public static class ProfileSaveWriter
         Saves++;
         TotalCallerMs += ms;
         if (ms > MaxCallerMs) MaxCallerMs = ms;
+    }
+
+    /// <summary>A buffer of at least <paramref name="size"/> bytes for a save: one handed back by an earlier save when there is one.</summary>
+    public static byte[] Rent(int size)
+    {
+        lock (Gate)
+        {
+            for (int i = Free.Count - 1; i >= 0; i--)
+            {
+                var b = Free[i];
+                if (b.Length < size) continue;
+                Free[i] = Free[^1];
+                Free.RemoveAt(Free.Count - 1);
+                return b;
+            }
+        }
+        return new byte[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size))];
+    }
+
+    // called under the gate
+    private static void Return(byte[] bytes)
+    {
+        if (Free.Count < MaxFree) Free.Add(bytes);
     }
 
     /// <summary>Waits until every save asked for so far is on disk, then reports any failure on this thread.</summary>
@@ -116,21 +147,23 @@ public static class ProfileSaveWriter
         {
             string path;
             byte[] bytes;
+            int length;
             Action<Exception>? failed;
             lock (Gate)
             {
                 while (QueueOrder.Count == 0) Monitor.Wait(Gate);
                 path = QueueOrder[0];
                 QueueOrder.RemoveAt(0);
-                (bytes, failed) = Pending[path];
+                (bytes, length, failed) = Pending[path];
                 Pending.Remove(path);
                 _writing = true;
             }
             Exception? error = null;
-            try { WriteNow(path, bytes); }
+            try { WriteNow(path, bytes, length); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e; }
             lock (Gate)
             {
+                Return(bytes);
                 _writing = false;
                 if (error != null) Failures.Add((error, failed));
                 Monitor.PulseAll(Gate);
@@ -138,8 +171,9 @@ public static class ProfileSaveWriter
         }
     }
 
-    private static void WriteNow(string path, byte[] bytes)
+    private static void WriteNow(string path, byte[] buffer, int length)
     {
+        var bytes = new ReadOnlySpan<byte>(buffer, 0, length);
         // the record of the save that becomes .bak goes with it, so the backup can be checked too
         var check = SaveIntegrity.RecordPath(path);
         if (File.Exists(path) && File.Exists(check))

@@ -67,18 +67,105 @@ public sealed class LocalGameServices : IGameServices
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
-        bool ok = Submit(score, leaderboardId ?? "", DateTime.UtcNow);
-        done?.Invoke(ok);
+        ReportFailures();
+        if (!ProfileSaveWriter.Background || score < 0)
+        {
+            done?.Invoke(Submit(score, leaderboardId ?? "", DateTime.UtcNow));
+            return;
+        }
+        // an endless run reports each new best mid-battle: with saves in the background the writing thread updates
+        // the board and writes the file, so the battle's frame neither serializes nor waits for the disk
+        lock (_gate)
+        {
+            string board = leaderboardId ?? "", run = CurrentRun;
+            int i = 0;
+            while (i < _queued.Count && !(_queued[i].board == board && _queued[i].run == run)) i++;
+            if (i < _queued.Count) { if (score > _queued[i].score) _queued[i] = (score, board, run, DateTime.UtcNow); }
+            else _queued.Add((score, board, run, DateTime.UtcNow));
+            if (_writer == null)
+            {
+                _writer = new Thread(WriteQueued) { IsBackground = true, Name = "Leaderboard writer" };
+                _writer.Start();
+                GameLoop.WorldReset += Flush;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+            }
+            Monitor.PulseAll(_gate);
+        }
+        done?.Invoke(true);
+    }
+
+    private readonly object _gate = new();
+    private readonly List<(long score, string board, string run, DateTime whenUtc)> _queued = new(8);
+    private Thread? _writer;
+    private bool _writing;
+    private string? _failure;
+
+    /// <summary>Waits until every best reported so far is written.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_queued.Count > 0 || _writing) Monitor.Wait(_gate);
+        }
+        ReportFailures();
+    }
+
+    private void ReportFailures()
+    {
+        if (_failure == null) return;
+        string? w;
+        lock (_gate) { w = _failure; _failure = null; }
+        // the log belongs to the main thread
+        if (w != null) Debugx.LogWarning(w);
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            (long score, string board, string run, DateTime whenUtc) next;
+            lock (_gate)
+            {
+                while (_queued.Count == 0) Monitor.Wait(_gate);
+                next = _queued[0];
+                _queued.RemoveAt(0);
+                _writing = true;
+            }
+            string? failure = null;
+            try { Submit(next.score, next.board, next.run, next.whenUtc, out failure); }
+            finally
+            {
+                lock (_gate)
+                {
+                    _writing = false;
+                    if (failure != null) _failure = failure;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
     }
 
     /// <summary>Records a run's best; false when the score is not a score or the file cannot be written.</summary>
     public bool Submit(long score, string leaderboardId, DateTime whenUtc)
     {
+        bool ok = Submit(score, leaderboardId, CurrentRun, whenUtc, out var failure);
+        if (failure != null) Debugx.LogWarning(failure);
+        return ok;
+    }
+
+    private bool Submit(long score, string leaderboardId, string currentRun, DateTime whenUtc, out string? failure)
+    {
+        lock (_gate) return SubmitLocked(score, leaderboardId, currentRun, whenUtc, out failure);
+    }
+
+    private bool SubmitLocked(long score, string leaderboardId, string currentRun, DateTime whenUtc, out string? failure)
+    {
+        failure = null;
         if (score < 0) return false;
         // a run posts each new best as it happens, mid-battle: the file is read once, not at every kill
         var file = _file ??= Read();
         if (!file.boards.TryGetValue(leaderboardId, out var list)) file.boards[leaderboardId] = list = new List<LeaderboardEntry>();
-        var run = string.IsNullOrEmpty(CurrentRun) ? Guid.NewGuid().ToString("N") : CurrentRun;
+        var run = string.IsNullOrEmpty(currentRun) ? Guid.NewGuid().ToString("N") : currentRun;
         var mine = list.Find(e => e.run == run);
         string date = whenUtc.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
         if (mine == null) list.Add(new LeaderboardEntry { player = PlayerName, score = score, date = date, run = run });
@@ -93,7 +180,7 @@ public sealed class LocalGameServices : IGameServices
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debugx.LogWarning("Leaderboard not saved: " + e.Message);
+            failure = "Leaderboard not saved: " + e.Message;
             return false;
         }
     }
@@ -108,6 +195,8 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The lines of one leaderboard, best first.</summary>
     public List<LeaderboardEntry> Entries(string leaderboardId)
     {
+        // a best still on its way to the file is part of what is shown
+        if (_writer != null) Flush();
         var file = _file = Read();
         return file.boards.TryGetValue(leaderboardId ?? "", out var list) ? list : new List<LeaderboardEntry>();
     }
