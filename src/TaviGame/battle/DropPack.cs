@@ -242,24 +242,52 @@ public class GoldItem : PoolObject
         ResourceManager.Instance.ReturnObjectToPool(gameObject, true);
     }
 
-    private IEnumerator Fly()
+    // a kill scatters coins all run long: each coin's flight is one routine object, started again at every drop
+    private Flight? fly;
+
+    private IEnumerator Fly() => (fly ??= new Flight(this)).Restart();
+
+    private sealed class Flight : IEnumerator
     {
-        lerpPosition = transform.position;
-        flyWait.seconds = flyWaitTime;
-        yield return flyWait;
-        while (true)
+        private readonly GoldItem item;
+        private int step;
+        public Flight(GoldItem item) => this.item = item;
+        public object? Current { get; private set; }
+
+        public Flight Restart()
         {
-            var to = target != null && !EngineObject.IsNull(target) ? target.position : lerpPosition;
-            if (Vector3.Distance(lerpPosition, to) > 0.2f)
-            {
-                lerpPosition = Vector3.Lerp(lerpPosition, to, 0.1f);
-                transform.position = lerpPosition;
-                yield return null;
-                continue;
-            }
-            Land();
-            yield break;
+            step = 0;
+            Current = null;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            var it = item;
+            if (step == 0)
+            {
+                it.lerpPosition = it.transform.position;
+                it.flyWait.seconds = it.flyWaitTime;
+                Current = it.flyWait;
+                step = 1;
+                return true;
+            }
+            if (step != 1) return false;
+            var to = it.target != null && !EngineObject.IsNull(it.target) ? it.target.position : it.lerpPosition;
+            if (Vector3.Distance(it.lerpPosition, to) > 0.2f)
+            {
+                it.lerpPosition = Vector3.Lerp(it.lerpPosition, to, 0.1f);
+                it.transform.position = it.lerpPosition;
+                Current = null;
+                return true;
+            }
+            step = 2;
+            Current = null;
+            it.Land();
+            return false;
+        }
+
+        public void Reset() => Restart();
     }
 
     public void GiveMoney()
