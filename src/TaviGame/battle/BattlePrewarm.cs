@@ -55,6 +55,8 @@ public static class BattlePrewarm
         HUDNumbers.PrewarmCounts(KillCounts);
         // the coin counter's totals for the run: every landed coin shows a new one
         int coins = gd.CurrentProfile?.Coins ?? 0;
+        // every kill past the best and every coin saves the profile
+        gd.CurrentProfile?.PrepareSaves();
         HUDNumbers.PrewarmRun(Math.Max(coins, KillCounts), CoinTotals);
     }
 

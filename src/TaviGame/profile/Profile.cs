@@ -161,6 +161,18 @@ public class Profile : TaviGameObject
         if (string.IsNullOrEmpty(filePath)) return;
         // an endless run saves at every kill and coin: one message, the joined lists kept until they change, and the
         // bytes in a buffer the writer hands back once they are on disk
+        var m = Snapshot();
+        int size = m.CalculateSize();
+        var buffer = ProfileSaveWriter.Rent(size);
+        m.WriteTo(buffer.AsSpan(0, size));
+        ProfileSaveWriter.Save(filePath, buffer, size, _onSaveFailed ??= SaveFailedNow);
+    }
+
+    /// <summary>Has the buffers of a run of saves made now (a battle that saves at every kill calls it at load).</summary>
+    public void PrepareSaves() => ProfileSaveWriter.Reserve(Snapshot().CalculateSize());
+
+    private ProfileLocalPB Snapshot()
+    {
         var m = _message ??= new ProfileLocalPB();
         m.Id = _id;
         m.AlreadyOwnedMonster = _ownedJoined.Of(_alreadyOwnedMonster);
@@ -170,10 +182,7 @@ public class Profile : TaviGameObject
         m.BattlePlacesCount = _battlePlacesCount;
         m.Coins = _coins;
         m.Ads = _ads;
-        int size = m.CalculateSize();
-        var buffer = ProfileSaveWriter.Rent(size);
-        m.WriteTo(buffer.AsSpan(0, size));
-        ProfileSaveWriter.Save(filePath, buffer, size, _onSaveFailed ??= SaveFailedNow);
+        return m;
     }
 
     private ProfileLocalPB? _message;

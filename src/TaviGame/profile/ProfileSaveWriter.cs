@@ -98,6 +98,21 @@ public static class ProfileSaveWriter
         return new byte[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size))];
     }
 
+    /// <summary>
+    /// Makes the buffers a run of saves of about <paramref name="size"/> bytes takes (the one on its way to the disk,
+    /// the one waiting, the one being filled), with room for the save to grow a little.
+    /// </summary>
+    public static void Reserve(int size)
+    {
+        int want = Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size * 2)));
+        lock (Gate)
+        {
+            int ready = 0;
+            foreach (var b in Free) if (b.Length >= want) ready++;
+            for (; ready < 3 && Free.Count < MaxFree; ready++) Free.Add(new byte[want]);
+        }
+    }
+
     // called under the gate
     private static void Return(byte[] bytes)
     {

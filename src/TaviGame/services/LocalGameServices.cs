@@ -53,7 +53,12 @@ public sealed class LocalGameServices : IGameServices
     public LocalGameServices(string? playerName = null)
     {
         PlayerName = CleanName(playerName ?? DefaultPlayerName());
+        // the writing thread may write after the next world has moved the data folder
+        try { _worldPath = FilePath; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    private readonly string? _worldPath;
 
     public static string FilePath => Path.Combine(UserData.Folder, FileName);
 
@@ -68,78 +73,86 @@ public sealed class LocalGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         ReportFailures();
-        if (!ProfileSaveWriter.Background || score < 0)
+        if (!ProfileSaveWriter.Background || score < 0 || _worldPath == null)
         {
             done?.Invoke(Submit(score, leaderboardId ?? "", DateTime.UtcNow));
             return;
         }
         // an endless run reports each new best mid-battle: with saves in the background the writing thread updates
         // the board and writes the file, so the battle's frame neither serializes nor waits for the disk
-        lock (_gate)
+        lock (WriterGate)
         {
             string board = leaderboardId ?? "", run = CurrentRun;
             int i = 0;
-            while (i < _queued.Count && !(_queued[i].board == board && _queued[i].run == run)) i++;
-            if (i < _queued.Count) { if (score > _queued[i].score) _queued[i] = (score, board, run, DateTime.UtcNow); }
-            else _queued.Add((score, board, run, DateTime.UtcNow));
+            while (i < Queued.Count && !(Queued[i].to == this && Queued[i].board == board && Queued[i].run == run)) i++;
+            if (i < Queued.Count) { if (score > Queued[i].score) Queued[i] = (this, score, board, run, DateTime.UtcNow); }
+            else Queued.Add((this, score, board, run, DateTime.UtcNow));
             if (_writer == null)
             {
                 _writer = new Thread(WriteQueued) { IsBackground = true, Name = "Leaderboard writer" };
                 _writer.Start();
-                GameLoop.WorldReset += Flush;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+                // what a world reported is in the file before the next one reads it, and before the process ends
+                GameLoop.WorldReset += FlushWrites;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushWrites();
             }
-            Monitor.PulseAll(_gate);
+            Monitor.PulseAll(WriterGate);
         }
         done?.Invoke(true);
     }
 
+    // one writer for the process: every world makes its own services
+    private static readonly object WriterGate = new();
+    private static readonly List<(LocalGameServices to, long score, string board, string run, DateTime whenUtc)> Queued = new(8);
+    private static Thread? _writer;
+    private static bool _writing;
     private readonly object _gate = new();
-    private readonly List<(long score, string board, string run, DateTime whenUtc)> _queued = new(8);
-    private Thread? _writer;
-    private bool _writing;
     private string? _failure;
 
     /// <summary>Waits until every best reported so far is written.</summary>
     public void Flush()
     {
-        lock (_gate)
-        {
-            while (_queued.Count > 0 || _writing) Monitor.Wait(_gate);
-        }
+        FlushWrites();
         ReportFailures();
+    }
+
+    private static void FlushWrites()
+    {
+        lock (WriterGate)
+        {
+            while (Queued.Count > 0 || _writing) Monitor.Wait(WriterGate);
+        }
     }
 
     private void ReportFailures()
     {
         if (_failure == null) return;
         string? w;
-        lock (_gate) { w = _failure; _failure = null; }
+        lock (WriterGate) { w = _failure; _failure = null; }
         // the log belongs to the main thread
         if (w != null) Debugx.LogWarning(w);
     }
 
-    private void WriteQueued()
+    private static void WriteQueued()
     {
         while (true)
         {
-            (long score, string board, string run, DateTime whenUtc) next;
-            lock (_gate)
+            (LocalGameServices to, long score, string board, string run, DateTime whenUtc) next;
+            lock (WriterGate)
             {
-                while (_queued.Count == 0) Monitor.Wait(_gate);
-                next = _queued[0];
-                _queued.RemoveAt(0);
+                while (Queued.Count == 0) Monitor.Wait(WriterGate);
+                next = Queued[0];
+                Queued.RemoveAt(0);
                 _writing = true;
             }
             string? failure = null;
-            try { Submit(next.score, next.board, next.run, next.whenUtc, out failure); }
+            try { next.to.Submit(next.score, next.board, next.run, next.whenUtc, next.to._worldPath, out failure); }
             finally
             {
-                lock (_gate)
+                lock (WriterGate)
                 {
                     _writing = false;
-                    if (failure != null) _failure = failure;
-                    Monitor.PulseAll(_gate);
+                    if (failure != null) next.to._failure = failure;
+                    Monitor.PulseAll(WriterGate);
                 }
             }
         }
@@ -148,22 +161,23 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>Records a run's best; false when the score is not a score or the file cannot be written.</summary>
     public bool Submit(long score, string leaderboardId, DateTime whenUtc)
     {
-        bool ok = Submit(score, leaderboardId, CurrentRun, whenUtc, out var failure);
+        bool ok = Submit(score, leaderboardId, CurrentRun, whenUtc, null, out var failure);
         if (failure != null) Debugx.LogWarning(failure);
         return ok;
     }
 
-    private bool Submit(long score, string leaderboardId, string currentRun, DateTime whenUtc, out string? failure)
+    private bool Submit(long score, string leaderboardId, string currentRun, DateTime whenUtc, string? path, out string? failure)
     {
-        lock (_gate) return SubmitLocked(score, leaderboardId, currentRun, whenUtc, out failure);
+        lock (_gate) return SubmitLocked(score, leaderboardId, currentRun, whenUtc, path, out failure);
     }
 
-    private bool SubmitLocked(long score, string leaderboardId, string currentRun, DateTime whenUtc, out string? failure)
+    // path: the file of the world the score was reported in; null for the current one
+    private bool SubmitLocked(long score, string leaderboardId, string currentRun, DateTime whenUtc, string? path, out string? failure)
     {
         failure = null;
         if (score < 0) return false;
         // a run posts each new best as it happens, mid-battle: the file is read once, not at every kill
-        var file = _file ??= Read();
+        var file = _file ??= Read(path);
         if (!file.boards.TryGetValue(leaderboardId, out var list)) file.boards[leaderboardId] = list = new List<LeaderboardEntry>();
         var run = string.IsNullOrEmpty(currentRun) ? Guid.NewGuid().ToString("N") : currentRun;
         var mine = list.Find(e => e.run == run);
@@ -175,7 +189,7 @@ public sealed class LocalGameServices : IGameServices
         if (list.Count > MaxEntries) list.RemoveRange(MaxEntries, list.Count - MaxEntries);
         try
         {
-            UserData.WriteAllBytesAtomic(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, Json));
+            UserData.WriteAllBytesAtomic(path ?? FilePath, JsonSerializer.SerializeToUtf8Bytes(file, Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -197,14 +211,19 @@ public sealed class LocalGameServices : IGameServices
     {
         // a best still on its way to the file is part of what is shown
         if (_writer != null) Flush();
-        var file = _file = Read();
+        lock (_gate) return EntriesLocked(leaderboardId);
+    }
+
+    private List<LeaderboardEntry> EntriesLocked(string leaderboardId)
+    {
+        var file = _file = Read(null);
         return file.boards.TryGetValue(leaderboardId ?? "", out var list) ? list : new List<LeaderboardEntry>();
     }
 
-    private static LeaderboardFile Read()
+    private static LeaderboardFile Read(string? at)
     {
         string path;
-        try { path = FilePath; }
+        try { path = at ?? FilePath; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new LeaderboardFile(); }
         if (!File.Exists(path)) return new LeaderboardFile();
         try
