@@ -51,6 +51,8 @@ public static class BattlePrewarm
         var rm = ResourceManager.Instance;
         Fill(rm, DropPackManager.CoinPool, Coins, typeof(GoldItem));
         Fill(rm, DropPackManager.ItemPool, Diamonds, typeof(GoldItem));
+        // each coin and diamond in flight jumps out with its own tween
+        Tweener.Reserve(Tweener.SpareCount + Coins + Diamonds);
         HUDNumbers.Prewarm(maxHp);
         HUDNumbers.PrewarmCounts(KillCounts);
         // the coin counter's totals for the run: every landed coin shows a new one

@@ -49,7 +49,7 @@ public class DropPack : MonoBehaviour
     {
         if (DropItem == null || character == null) return;
         if ((VexloreGameData.Instance?.currentGameMode ?? GameMode.MainMission) != GameMode.Endless) return;
-        DropPackManager.Instance?.Drop(character, DropItem, character.transform.position);
+        long b0 = GC.GetAllocatedBytesForCurrentThread(); DropPackManager.Instance?.Drop(character, DropItem, character.transform.position); long d = GC.GetAllocatedBytesForCurrentThread()-b0; if (d>0) Console.Error.WriteLine("DBG drop " + d);
     }
 }
 
@@ -245,13 +245,18 @@ public class GoldItem : PoolObject
     // a kill scatters coins all run long: each coin's flight is one routine object, started again at every drop
     private Flight? fly;
 
-    private IEnumerator Fly() => (fly ??= new Flight(this)).Restart();
+    // made with the coin (pools are filled at load); a pool grows by copying an idle coin field by field, and a
+    // copied flight would move the coin it came from
+    protected override void Awake() => fly = new Flight(this);
+
+    private IEnumerator Fly() => (fly != null && fly.Item == this ? fly : fly = new Flight(this)).Restart();
 
     private sealed class Flight : IEnumerator
     {
         private readonly GoldItem item;
         private int step;
         public Flight(GoldItem item) => this.item = item;
+        public GoldItem Item => item;
         public object? Current { get; private set; }
 
         public Flight Restart()
@@ -302,7 +307,9 @@ public class GoldItem : PoolObject
         else if (dropItem.cashType == GameCashType.GOLD)
         {
             var gd = GameData.Instance;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             if (gd != null && gd.profileDictionary.TryGetValue("0", out var profile)) profile.Coins += dropItem.currency;
+            long d = GC.GetAllocatedBytesForCurrentThread()-b0; if (d>0) Console.Error.WriteLine("DBG coins " + d);
             if (manager != null) manager.TotalGold += dropItem.currency;
             AudioManager.Instance?.PlayTone("UI_Coin");
             TaviEventManager.Instance.PostNotification(TaviEventKey.GoldRefresh, this, EventArgs.Empty);

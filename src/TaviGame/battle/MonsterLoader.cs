@@ -84,8 +84,9 @@ public class MonsterLoader : MonoBehaviour
         totalCount = 1;
         outcomeDecided = false;
 
-        PlayerTeamList = new List<Character>();
-        OpponentTeamList = new List<Character>();
+        // a side holds a full group and, while a wave changes, the last one's dying units
+        PlayerTeamList = new List<Character>(2 * SlotCount);
+        OpponentTeamList = new List<Character>(2 * SlotCount);
         playerMonsterBornPosList = new List<Vector3>(SlotCount);
         enemyMosterBornPosList = new List<Vector3>(SlotCount);
         playerMonsterList = new List<string>();

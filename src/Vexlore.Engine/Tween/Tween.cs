@@ -274,6 +274,15 @@ public static class Tweener
         get { int n = 0; for (int i = 0; i < _active.Count; i++) { var t = _active[i]; if (t != null && !t._killed) n++; } return n; }
     }
 
+    /// <summary>Finished tweens kept for reuse.</summary>
+    public static int SpareCount => _pool.Count;
+
+    /// <summary>Makes spare tweens until <paramref name="spare"/> are kept, so a scene's busiest moment starts none anew.</summary>
+    public static void Reserve(int spare)
+    {
+        while (_pool.Count < spare) _pool.Push(new Tween());
+    }
+
     internal static Tween Get(Tween.Kind kind, object? target, float duration)
     {
         var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
