@@ -90,7 +90,8 @@ public class MonsterLoader : MonoBehaviour
         playerMonsterBornPosList = new List<Vector3>(SlotCount);
         enemyMosterBornPosList = new List<Vector3>(SlotCount);
         playerMonsterList = new List<string>();
-        enemyMonsterList1 = new List<string>();
+        // an endless run refills it with each stage's group
+        enemyMonsterList1 = new List<string>(SlotCount);
         enemyMonsterList2 = new List<string>();
         enemyMonsterList3 = new List<string>();
         enemyDictionary = new Dictionary<int, List<string>>();
