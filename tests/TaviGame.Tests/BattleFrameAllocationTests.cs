@@ -14,14 +14,14 @@ public sealed class BattleFrameAllocationTests : WorldTest
     private const string Team = "10010,10110,10210,10510,10910,10410,10610,10810,11010,10310,12010,12210";
 
     /// <summary>The frames after the first wave's spawn that allocated, with their bytes.</summary>
-    private List<(int frame, long bytes)> Battle(string stage, int seed, out string? outcome)
+    private List<(int frame, long bytes)> Battle(string stage, int seed, out string? outcome, string mode = "main", int frames = 45 * 400)
     {
         GameLoop.Reset(new EngineOptions { DataFolder = Path.Combine(DataDir, "battle" + seed), Seed = seed, ResourcesRoot = ShippedResources });
         // as players run it: development lines are neither built nor logged
         Application.isDebugBuild = false;
         GameInfo.RegisterScenes();
         FightSceneTestOptions.Stage = stage;
-        FightSceneTestOptions.Mode = "main";
+        FightSceneTestOptions.Mode = mode;
         FightSceneTestOptions.Team = Team;
         string? result = null;
         Action<string, float> onOutcome = (r, _) => result ??= r;
@@ -29,11 +29,13 @@ public sealed class BattleFrameAllocationTests : WorldTest
         bool quiet = FightSceneTestReporter.Quiet;
         FightSceneTestReporter.Quiet = true;
         var allocating = new List<(int, long)>(64);
+        // as the game runs: saves (an endless run saves at every kill past the best and every coin) go to the writer
+        ProfileSaveWriter.Background = true;
         try
         {
             SceneManager.LoadSceneNow(FightSceneManager.TestSceneName);
             bool spawned = false;
-            for (int f = 0; f < 45 * 400 && result == null; f++)
+            for (int f = 0; f < frames && result == null; f++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 GameLoop.Tick(1f / 45f);
@@ -47,10 +49,13 @@ public sealed class BattleFrameAllocationTests : WorldTest
                     continue;
                 }
                 if (bytes > 0) allocating.Add((f, bytes));
+                if (AllocationProbe.Bytes.Count > 0) { AllocationProbe.Enabled = false; foreach (var kv in AllocationProbe.Bytes) Console.Error.WriteLine($"DBG f{f} {kv.Value} {kv.Key}"); AllocationProbe.Bytes.Clear(); }
+                AllocationProbe.Enabled = mode == "endless";
             }
         }
         finally
         {
+            ProfileSaveWriter.Background = false;
             FightSceneTestReporter.Outcome -= onOutcome;
             FightSceneTestReporter.Quiet = quiet;
             FightSceneTestOptions.Stage = FightSceneTestOptions.Mode = FightSceneTestOptions.Team = null;
@@ -79,6 +84,19 @@ public sealed class BattleFrameAllocationTests : WorldTest
             var again = Battle(stage, 5, out _);
             Assert.True(again.Count == 0, "allocating frames after the first wave: " + Describe(frames) + "; again: " + Describe(again));
         }
+    }
+
+    [Fact]
+    public void No_frame_of_an_endless_run_allocates_after_its_first_group()
+    {
+        // two and a half minutes: a dozen groups from successive stages, kills past the best (each saves the profile
+        // and posts the score), coins landing on the counter (each saves the profile)
+        const int Frames = 45 * 150;
+        Battle("2000", 5, out _, "endless", Frames);
+        var frames = Battle("2000", 5, out var outcome, "endless", Frames);
+        Assert.Null(outcome);
+        Assert.True(frames.Count == 0, "allocating frames after the first group: " + Describe(frames));
+        Assert.True(GameData.Instance!.CurrentProfile!.Coins > 0);
     }
 
     private static string Describe(List<(int frame, long bytes)> frames) =>

@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using LocalProto;
 using Vexlore.Engine;
 
@@ -35,6 +36,50 @@ public sealed class ProfileSaveWriterTests : ProfileWorldTest
         Assert.True(SaveIntegrity.Matches(SavePath, File.ReadAllBytes(SavePath), out var e1), e1);
         Assert.True(SaveIntegrity.Matches(SavePath + ".bak", File.ReadAllBytes(SavePath + ".bak"), out var e2), e2);
         Assert.False(File.Exists(SavePath + ".tmp"));
+    }
+
+    // the bytes as a profile serialized itself before its saves reused one message, the joined lists and buffers
+    private static byte[] Serialized(Profile p) => new ProfileLocalPB
+    {
+        Id = p.Id,
+        AlreadyOwnedMonster = string.Join(",", p.AlreadyOwnedMonster),
+        BattleMonster = string.Join(",", p.BattleMonster),
+        GameLevel = p.GameLevel,
+        EndlessScore = p.EndlessScore,
+        BattlePlacesCount = p.BattlePlacesCount,
+        Coins = p.Coins,
+        Ads = p.Ads,
+    }.ToByteArray();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_save_holds_exactly_the_bytes_of_the_profile_as_it_is_after_each_kind_of_change(bool background)
+    {
+        ProfileSaveWriter.Background = background;
+        var p = new Profile(Row);
+        // lists set, lists changed in place (the joined text must not be the old one), saves growing and shrinking
+        // in the same buffers
+        var changes = new (string what, Action change)[]
+        {
+            ("owned set", () => p.AlreadyOwnedMonster = new List<string> { "10010", "10210", "10110", "12010" }),
+            ("deployed set", () => p.BattleMonster = new List<string> { "N01", "N03", "N04" }),
+            ("coins", () => p.Coins = 1234567),
+            ("score", () => p.EndlessScore = "57"),
+            ("owned grown in place", () => { p.AlreadyOwnedMonster.Add("09999"); p.WriteToProtobuf(); }),
+            ("deployed entry replaced in place", () => { p.BattleMonster[1] = "N07"; p.WriteToProtobuf(); }),
+            ("deployed emptied in place", () => { p.BattleMonster.Clear(); p.WriteToProtobuf(); }),
+            ("coins after", () => p.Coins = 7),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            ProfileSaveWriter.Flush();
+            var onDisk = File.ReadAllBytes(SavePath);
+            Assert.True(Serialized(p).AsSpan().SequenceEqual(onDisk), what);
+            Assert.True(SaveIntegrity.Matches(SavePath, onDisk, out var e), what + ": " + e);
+        }
+        Assert.Equal("12010,10210,10110,10010,09999", ProfileLocalPB.Parser.ParseFrom(File.ReadAllBytes(SavePath)).AlreadyOwnedMonster);
     }
 
     [Fact]

@@ -49,6 +49,32 @@ public class ServicesLeaderboardTests : WorldTest
         Assert.Single(games.Entries(Board));
     }
 
+    [Fact]
+    public void With_saves_in_the_background_each_best_reaches_the_file_of_the_world_it_was_reported_in()
+    {
+        ProfileSaveWriter.Background = true;
+        try
+        {
+            var games = new LocalGameServices("Ana") { CurrentRun = "a" };
+            string first = LocalGameServices.FilePath;
+            bool? told = null;
+            games.ReportScore(3, Board, ok => told = ok);
+            games.ReportScore(9, Board, _ => { });
+            Assert.True(told);
+            // what is shown waits for what is on its way
+            var line = Assert.Single(games.Entries(Board));
+            Assert.Equal(9, line.score);
+            Assert.Equal("a", line.run);
+            games.ReportScore(12, Board, _ => { });
+            // the next world moves the data folder at once; the last best still goes to the first world's file
+            var next = Path.Combine(DataDir, "next");
+            GameLoop.Reset(new EngineOptions { DataFolder = next, Seed = 1, ResourcesRoot = ShippedResources });
+            Assert.Contains("\"score\": 12", File.ReadAllText(first));
+            Assert.False(File.Exists(Path.Combine(next, LocalGameServices.FileName)));
+        }
+        finally { ProfileSaveWriter.Background = false; }
+    }
+
     [Theory]
     [InlineData("Ana", "Ana")]
     [InlineData("  \u0007<b>Bo</b>\n", "bBob")]

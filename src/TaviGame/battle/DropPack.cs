@@ -49,7 +49,7 @@ public class DropPack : MonoBehaviour
     {
         if (DropItem == null || character == null) return;
         if ((VexloreGameData.Instance?.currentGameMode ?? GameMode.MainMission) != GameMode.Endless) return;
-        long b0 = GC.GetAllocatedBytesForCurrentThread(); DropPackManager.Instance?.Drop(character, DropItem, character.transform.position); long d = GC.GetAllocatedBytesForCurrentThread()-b0; if (d>0) Console.Error.WriteLine("DBG drop " + d);
+        DropPackManager.Instance?.Drop(character, DropItem, character.transform.position);
     }
 }
 
@@ -307,9 +307,7 @@ public class GoldItem : PoolObject
         else if (dropItem.cashType == GameCashType.GOLD)
         {
             var gd = GameData.Instance;
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
             if (gd != null && gd.profileDictionary.TryGetValue("0", out var profile)) profile.Coins += dropItem.currency;
-            long d = GC.GetAllocatedBytesForCurrentThread()-b0; if (d>0) Console.Error.WriteLine("DBG coins " + d);
             if (manager != null) manager.TotalGold += dropItem.currency;
             AudioManager.Instance?.PlayTone("UI_Coin");
             TaviEventManager.Instance.PostNotification(TaviEventKey.GoldRefresh, this, EventArgs.Empty);
