@@ -49,8 +49,6 @@ public sealed class BattleFrameAllocationTests : WorldTest
                     continue;
                 }
                 if (bytes > 0) allocating.Add((f, bytes));
-                if (AllocationProbe.Bytes.Count > 0) { AllocationProbe.Enabled = false; foreach (var kv in AllocationProbe.Bytes) Console.Error.WriteLine($"DBG f{f} {kv.Value} {kv.Key}"); AllocationProbe.Bytes.Clear(); }
-                AllocationProbe.Enabled = mode == "endless";
             }
         }
         finally

@@ -169,7 +169,12 @@ public class Profile : TaviGameObject
     }
 
     /// <summary>Has the buffers of a run of saves made now (a battle that saves at every kill calls it at load).</summary>
-    public void PrepareSaves() => ProfileSaveWriter.Reserve(Snapshot().CalculateSize());
+    public void PrepareSaves()
+    {
+        // a profile read from its file has not saved yet
+        _onSaveFailed ??= SaveFailedNow;
+        ProfileSaveWriter.Reserve(Snapshot().CalculateSize());
+    }
 
     private ProfileLocalPB Snapshot()
     {
