@@ -144,6 +144,47 @@ public class PhysicsStepTests : WorldTest
         Assert.Equal(direct.Take(Math.Min(d, 3)), shortOne.Take(s));
     }
 
+    public enum Between { Nothing, OneMoved, HitsReordered, RadiusHalved, CentreMirrored, LongerResults }
+
+    // the same narrowing asked again answers from what it found, so anything that can change the answer must be seen
+    [Theory]
+    [InlineData(Between.Nothing)]
+    [InlineData(Between.OneMoved)]
+    [InlineData(Between.HitsReordered)]
+    [InlineData(Between.RadiusHalved)]
+    [InlineData(Between.CentreMirrored)]
+    [InlineData(Between.LongerResults)]
+    public void A_narrowing_asked_again_answers_for_the_colliders_as_they_are_now(Between change)
+    {
+        var rng = new System.Random(5);
+        for (int i = 0; i < 40; i++)
+            Make("r" + i, new Vector2((float)rng.NextDouble() * 8f - 4f, (float)rng.NextDouble() * 4f - 2f), i % 2 == 0, 0.2f + (float)rng.NextDouble() * 0.6f, trigger: true);
+        Frames(1);
+        var hits = new Collider2D[100];
+        int n = Physics2D.OverlapCircleNonAlloc(Vector2.zero, 5f, hits);
+        Assert.InRange(n, 10, hits.Length - 1);
+        var centre = new Vector2(0.4f, 0.1f);
+        float r = 1.7f;
+        var first = new Collider2D[change == Between.LongerResults ? 2 : 100];
+        Physics2D.NarrowToCircle(hits, n, centre, r, first);
+        switch (change)
+        {
+            case Between.OneMoved:
+                // the first hit outside the disc moves to its centre; its shape is written when it is next read
+                var outside = hits.Take(n).First(c => !c.OverlapsCircle(centre, r));
+                outside.transform.position = new Vector3(centre.x, centre.y, 0);
+                _ = outside.bounds;
+                break;
+            case Between.HitsReordered: Array.Reverse(hits, 0, n); break;
+            case Between.RadiusHalved: r *= 0.5f; break;
+            case Between.CentreMirrored: centre.x = -centre.x; break;
+        }
+        var again = new Collider2D[100];
+        int m = Physics2D.NarrowToCircle(hits, n, centre, r, again);
+        var expected = hits.Take(n).Where(c => c.OverlapsCircle(centre, r)).ToArray();
+        Assert.Equal(expected, again.Take(m));
+    }
+
     [Fact]
     public void A_disc_against_a_box_gives_the_exact_answer_with_the_quick_miss_in_front()
     {

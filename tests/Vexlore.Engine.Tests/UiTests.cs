@@ -211,7 +211,7 @@ public sealed class UiEventTests : UiTest
         Assert.Equal(2, clicks.Count);
     }
 
-    public enum PartChange { GraphicReplaced, FirstEnabledGraphicDecides, RaycasterDestroyedAtFrameEnd, NestedCanvasWithItsOwnRaycaster }
+    public enum PartChange { GraphicReplaced, FirstEnabledGraphicDecides, RaycasterDestroyedAtFrameEnd, NestedCanvasWithItsOwnRaycaster, RaycasterMovedIntoTheCanvas }
 
     // the walk remembers each object's UI components; every change to them must show in the next frame's hits
     [Theory]
@@ -219,6 +219,7 @@ public sealed class UiEventTests : UiTest
     [InlineData(PartChange.FirstEnabledGraphicDecides)]
     [InlineData(PartChange.RaycasterDestroyedAtFrameEnd)]
     [InlineData(PartChange.NestedCanvasWithItsOwnRaycaster)]
+    [InlineData(PartChange.RaycasterMovedIntoTheCanvas)]
     public void HitsFollowChangesToAnObjectsComponents(PartChange change)
     {
         var img = UIBuilder.CreateImage("Target", Canvas.transform, Vector2.zero, new Vector2(200, 200), Color.white);
@@ -268,6 +269,25 @@ public sealed class UiEventTests : UiTest
                 PointerMove(960, 541);
                 Assert.Same(go, es.pointerData.pointerCurrentRaycast.gameObject);
                 Assert.Same(Canvas, es.pointerData.pointerCurrentRaycast.canvas);
+                break;
+            case PartChange.RaycasterMovedIntoTheCanvas:
+                // a canvas without a raycaster is passed by only while none is below it, wherever one comes from
+                EngineObject.DestroyImmediate(Canvas.GetComponent<GraphicRaycaster>());
+                var holder = new GameObject("Holder");
+                holder.SetActive(false);
+                var panel = UIBuilder.CreateRect("Panel", holder.transform, Vector2.zero, new Vector2(100, 100), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+                panel.gameObject.AddComponent<Canvas>();
+                panel.gameObject.AddComponent<GraphicRaycaster>();
+                var leaf = UIBuilder.CreateImage("Leaf", panel, Vector2.zero, new Vector2(50, 50), Color.white).gameObject;
+                PointerMove(960, 541);
+                Assert.False(es.IsPointerOverGameObject());
+                panel.SetParent(go.transform, false);
+                PointerMove(960, 540);
+                Assert.Same(leaf, es.pointerData.pointerCurrentRaycast.gameObject);
+                Assert.Same(Canvas, es.pointerData.pointerCurrentRaycast.canvas);
+                panel.SetParent(holder.transform, false);
+                PointerMove(960, 541);
+                Assert.False(es.IsPointerOverGameObject());
                 break;
         }
     }

@@ -286,5 +286,6 @@ public sealed class GameObject : EngineObject
         _uiKnown = false;
         // made with the component, so a frame that first walks this object allocates nothing
         if (_ui == null && UIParts.IsPart(c)) _ui = new UIParts();
+        if (c is GraphicRaycaster r && !r._destroyed) Raycasters.Added(r);
     }
 }

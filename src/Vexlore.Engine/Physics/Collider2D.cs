@@ -191,7 +191,12 @@ public abstract partial class Collider2D : Behaviour
         _seenVersion = _seenRbVersion = int.MinValue; _seenEpoch = -1; _shapeDirty = true; _hasLocal = false;
     }
 
-    internal void SetWorldBox(float minX, float minY, float maxX, float maxY) { _minX = minX; _minY = minY; _maxX = maxX; _maxY = maxY; }
+    // the last step of every write of the world shape
+    internal void SetWorldBox(float minX, float minY, float maxX, float maxY)
+    {
+        _minX = minX; _minY = minY; _maxX = maxX; _maxY = maxY;
+        Physics2D.ShapesWritten++;
+    }
 }
 
 /// <summary>A disc collider; the radius scales with the larger axis of the object's scale.</summary>

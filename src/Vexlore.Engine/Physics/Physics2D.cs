@@ -11,7 +11,13 @@ public static partial class Physics2D
     internal static void Step(float dt) => StepImpl(dt);
     static partial void StepImpl(float dt);
 
-    internal static void Reset() => ResetImpl();
+    internal static void Reset()
+    {
+        ResetImpl();
+        _narrowCount = -1;
+        Array.Clear(_narrowFrom);
+        Array.Clear(_narrowHits);
+    }
     static partial void ResetImpl();
 
     public const int AllLayers = -1;
@@ -796,13 +802,38 @@ public static partial class Physics2D
     /// </summary>
     public static int NarrowToCircle(Collider2D[] hits, int count, Vector2 point, float radius, Collider2D[] results)
     {
-        int n = 0;
-        for (int i = 0; i < count && n < results.Length; i++)
+        if (!SameNarrowing(hits, count, point, radius))
         {
-            var c = hits[i];
-            if (c.OverlapsCircle(point, radius)) results[n++] = c;
+            if (_narrowFrom.Length < count) { _narrowFrom = new Collider2D[count]; _narrowHits = new Collider2D[count]; }
+            int found = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var c = hits[i];
+                _narrowFrom[i] = c;
+                if (c.OverlapsCircle(point, radius)) _narrowHits[found++] = c;
+            }
+            _narrowCount = count; _narrowFound = found; _narrowShapes = ShapesWritten;
+            _narrowX = BitConverter.SingleToInt32Bits(point.x); _narrowY = BitConverter.SingleToInt32Bits(point.y);
+            _narrowR = BitConverter.SingleToInt32Bits(radius);
         }
+        int n = Math.Min(_narrowFound, results.Length);
+        Array.Copy(_narrowHits, results, n);
         return n;
+    }
+
+    /// <summary>Counts writes of any collider's world shape: a narrowing's answer holds while it stands still.</summary>
+    internal static int ShapesWritten;
+    // the last narrowing: a unit's scans ask the same disc of the same hits more than once (skill and attack ranges)
+    private static Collider2D?[] _narrowFrom = new Collider2D?[128], _narrowHits = new Collider2D?[128];
+    private static int _narrowCount = -1, _narrowFound, _narrowShapes, _narrowX, _narrowY, _narrowR;
+
+    private static bool SameNarrowing(Collider2D[] hits, int count, Vector2 point, float radius)
+    {
+        if (count != _narrowCount || ShapesWritten != _narrowShapes || BitConverter.SingleToInt32Bits(radius) != _narrowR
+            || BitConverter.SingleToInt32Bits(point.x) != _narrowX || BitConverter.SingleToInt32Bits(point.y) != _narrowY) return false;
+        var from = _narrowFrom;
+        for (int i = 0; i < count; i++) if (!ReferenceEquals(hits[i], from[i])) return false;
+        return true;
     }
 
     /// <summary>The first collider overlapping the disc, or null.</summary>

@@ -109,6 +109,36 @@ internal sealed class UIParts
     }
 }
 
+/// <summary>
+/// Every raycaster put on an object. Without one on a canvas or below it nothing there can be hit, so the pointer
+/// walk passes such a canvas by (backgrounds and bars are whole canvases of that kind).
+/// </summary>
+internal static class Raycasters
+{
+    private static readonly List<GraphicRaycaster> _all = new(8);
+
+    internal static void Added(GraphicRaycaster r) => _all.Add(r);
+
+    /// <summary>Is a raycaster, enabled or not, on <paramref name="root"/> or anywhere below it?</summary>
+    internal static bool AnyUnder(Transform root)
+    {
+        var all = _all;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var r = all[i];
+            if (r._destroyed)
+            {
+                all[i] = all[^1];
+                all.RemoveAt(all.Count - 1);
+                continue;
+            }
+            for (var t = r.transform; t != null; t = t.parent)
+                if (ReferenceEquals(t, root)) return true;
+        }
+        return false;
+    }
+}
+
 /// <summary>Walks a canvas tree in draw order, for drawing and for hit tests, so both always agree.</summary>
 internal static class CanvasWalker
 {
@@ -248,11 +278,12 @@ internal static class CanvasWalker
     /// <summary>Adds every raycast target under the screen point to <paramref name="hits"/> (unsorted).</summary>
     internal static void Raycast(Canvas sortCanvas, Vector2 screen, List<RaycastResult> hits)
     {
+        var ray = UIParts.RaycasterOf(sortCanvas.gameObject);
+        if ((ray == null || !ray.enabled) && !Raycasters.AnyUnder(sortCanvas.transform)) return;
         if (!ScreenToCanvasWorld(sortCanvas, screen, out var p)) return;
         InheritedGroups(sortCanvas.transform, out _, out bool blocks);
         if (!blocks) return;
         _point = p; _screenPoint = screen; _hits = hits; _depth = 0; _sortCanvas = sortCanvas;
-        var ray = UIParts.RaycasterOf(sortCanvas.gameObject);
         VisitHit(sortCanvas.transform, sortCanvas, ray != null && ray.enabled ? ray : null);
         _hits = null; _sortCanvas = null;
     }
