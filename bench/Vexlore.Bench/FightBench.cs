@@ -6,7 +6,8 @@ namespace Vexlore.Bench;
 /// <summary>The 12-versus-12 battle the benches measure: stage 1030 against twelve level-10 units, one of every role.</summary>
 public static class BigFight
 {
-    public const string Stage = "1030";
+    // one wave of twelve against the twelve below: the crowd players see at its largest
+    public const string Stage = "2030";
     // melee, tank, archer, piercer, artillery, mage, support, freezer, stunner, assassin, and two skill casters
     public const string Team = "10010,10110,10210,10510,10910,10410,10610,10810,11010,10310,12010,12210";
     public const float Step = 1f / 45f;

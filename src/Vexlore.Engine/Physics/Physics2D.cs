@@ -805,19 +805,23 @@ public static partial class Physics2D
         if (!SameNarrowing(hits, count, point, radius))
         {
             if (_narrowFrom.Length < count) { _narrowFrom = new Collider2D[count]; _narrowHits = new Collider2D[count]; }
-            int found = 0;
-            for (int i = 0; i < count; i++)
-            {
-                var c = hits[i];
-                _narrowFrom[i] = c;
-                if (c.OverlapsCircle(point, radius)) _narrowHits[found++] = c;
-            }
-            _narrowCount = count; _narrowFound = found; _narrowShapes = ShapesWritten;
+            _narrowScanned = 0; _narrowFound = 0;
+            _narrowCount = count; _narrowShapes = ShapesWritten;
             _narrowX = BitConverter.SingleToInt32Bits(point.x); _narrowY = BitConverter.SingleToInt32Bits(point.y);
             _narrowR = BitConverter.SingleToInt32Bits(radius);
         }
-        int n = Math.Min(_narrowFound, results.Length);
-        Array.Copy(_narrowHits, results, n);
+        // go on from where the last answer stopped, as far as this array needs (the hits come in order)
+        int want = results.Length, scanned = _narrowScanned, found = _narrowFound;
+        var from = _narrowFrom; var got = _narrowHits;
+        while (found < want && scanned < count)
+        {
+            var c = hits[scanned];
+            from[scanned++] = c;
+            if (c.OverlapsCircle(point, radius)) got[found++] = c;
+        }
+        _narrowScanned = scanned; _narrowFound = found;
+        int n = Math.Min(found, want);
+        Array.Copy(got, results, n);
         return n;
     }
 
@@ -825,14 +829,15 @@ public static partial class Physics2D
     internal static int ShapesWritten;
     // the last narrowing: a unit's scans ask the same disc of the same hits more than once (skill and attack ranges)
     private static Collider2D?[] _narrowFrom = new Collider2D?[128], _narrowHits = new Collider2D?[128];
-    private static int _narrowCount = -1, _narrowFound, _narrowShapes, _narrowX, _narrowY, _narrowR;
+    private static int _narrowCount = -1, _narrowScanned, _narrowFound, _narrowShapes, _narrowX, _narrowY, _narrowR;
 
     private static bool SameNarrowing(Collider2D[] hits, int count, Vector2 point, float radius)
     {
         if (count != _narrowCount || ShapesWritten != _narrowShapes || BitConverter.SingleToInt32Bits(radius) != _narrowR
             || BitConverter.SingleToInt32Bits(point.x) != _narrowX || BitConverter.SingleToInt32Bits(point.y) != _narrowY) return false;
+        // only the hits looked at so far decided the answer kept
         var from = _narrowFrom;
-        for (int i = 0; i < count; i++) if (!ReferenceEquals(hits[i], from[i])) return false;
+        for (int i = 0; i < _narrowScanned; i++) if (!ReferenceEquals(hits[i], from[i])) return false;
         return true;
     }
 
