@@ -59,6 +59,8 @@ public static class BattlePrewarm
         int coins = gd.CurrentProfile?.Coins ?? 0;
         // every kill past the best and every coin saves the profile
         gd.CurrentProfile?.PrepareSaves();
+        // and each kill past the best posts the score
+        if (ProfileSaveWriter.Background && PlatformServices.Games is LocalGameServices) LocalGameServices.StartWriter();
         HUDNumbers.PrewarmRun(Math.Max(coins, KillCounts), CoinTotals);
     }
 

@@ -87,17 +87,26 @@ public sealed class LocalGameServices : IGameServices
             while (i < Queued.Count && !(Queued[i].to == this && Queued[i].board == board && Queued[i].run == run)) i++;
             if (i < Queued.Count) { if (score > Queued[i].score) Queued[i] = (this, score, board, run, DateTime.UtcNow); }
             else Queued.Add((this, score, board, run, DateTime.UtcNow));
-            if (_writer == null)
-            {
-                _writer = new Thread(WriteQueued) { IsBackground = true, Name = "Leaderboard writer" };
-                _writer.Start();
-                // what a world reported is in the file before the next one reads it, and before the process ends
-                GameLoop.WorldReset += FlushWrites;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushWrites();
-            }
+            StartWriterLocked();
             Monitor.PulseAll(WriterGate);
         }
         done?.Invoke(true);
+    }
+
+    /// <summary>Starts the thread that writes bests reported while saves go to the background (an endless run does it at load).</summary>
+    public static void StartWriter()
+    {
+        lock (WriterGate) StartWriterLocked();
+    }
+
+    private static void StartWriterLocked()
+    {
+        if (_writer != null) return;
+        _writer = new Thread(WriteQueued) { IsBackground = true, Name = "Leaderboard writer" };
+        _writer.Start();
+        // what a world reported is in the file before the next one reads it, and before the process ends
+        GameLoop.WorldReset += FlushWrites;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushWrites();
     }
 
     // one writer for the process: every world makes its own services

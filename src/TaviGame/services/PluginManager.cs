@@ -20,6 +20,8 @@ public class PluginManager : MonoBehaviour
     private static readonly Action<int> InterstitialHook = position => Instance?.RequestInterstitial(position);
     private static readonly Action<int> SubmitScoreHook = score => Instance?.SubmitScore(score);
     private static readonly Action<GameObject, string, Action> WatchAdsBinder = ButtonWatchAds.Bind;
+    // made with the class (at a battle's load), not at the run's first best
+    private static readonly Action<bool> ScoreReported = ok => Debugx.Log(ok ? "Update Score Success" : "Update Score Fail");
 
     private static PluginManagerConfig? Config => TaviGameData.Instance?.pluginManagerConfig;
 
@@ -93,7 +95,7 @@ public class PluginManager : MonoBehaviour
         var games = PlatformServices.Games;
         if (!games.IsSupported || !games.IsAuthenticated) return;
         if (games is LocalGameServices local) local.CurrentRun = RunId;
-        games.ReportScore(score, Config?.androidLeaderBoardKey ?? "", ok => Debugx.Log(ok ? "Update Score Success" : "Update Score Fail"));
+        games.ReportScore(score, Config?.androidLeaderBoardKey ?? "", ScoreReported);
     }
 
     public virtual void BuyProduct(string productId)
