@@ -71,12 +71,23 @@ public class DropPackManager : MonoBehaviour
 
     public int CoinsInFlight => inFlight.Count;
 
-    internal void TakeOff(GoldItem item)
+    // searched by reference: the list's own search makes the type's equality comparer at the run's first coin
+    private int InFlightAt(GoldItem item)
     {
-        if (!inFlight.Contains(item)) inFlight.Add(item);
+        for (int i = 0; i < inFlight.Count; i++) if (ReferenceEquals(inFlight[i], item)) return i;
+        return -1;
     }
 
-    internal void Landed(GoldItem item) => inFlight.Remove(item);
+    internal void TakeOff(GoldItem item)
+    {
+        if (InFlightAt(item) < 0) inFlight.Add(item);
+    }
+
+    internal void Landed(GoldItem item)
+    {
+        int i = InFlightAt(item);
+        if (i >= 0) inFlight.RemoveAt(i);
+    }
 
     /// <summary>
     /// Pays every coin still flying and takes it off the screen. The kill that dropped it has happened and is
