@@ -27,16 +27,10 @@ public static class RuntimeWarmUp
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)
-                if (t != null && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t)) targets.Add(t);
-        }
-        foreach (var asm in new[] { typeof(Component).Assembly, typeof(RuntimeWarmUp).Assembly })
-        {
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
             {
-                if (t == null || t.IsGenericTypeDefinition || t.ContainsGenericParameters) continue;
+                if (t == null || t.IsGenericTypeDefinition) continue;
+                if (typeof(Component).IsAssignableFrom(t)) targets.Add(t);
+                if (t.ContainsGenericParameters) continue;
                 try { System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle); }
                 catch (TypeInitializationException) { }
             }

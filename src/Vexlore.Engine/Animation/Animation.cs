@@ -109,6 +109,14 @@ public abstract class Timeline
         Apply(skeleton, time, 1f);
     }
 
+    /// <summary>The x and y keyed at <paramref name="time"/>, eased between keys.</summary>
+    protected void SamplePair(float[] xs, float[] ys, float time, out float x, out float y)
+    {
+        int i = Find(time, out float p);
+        x = xs[i]; y = ys[i];
+        if (p > 0) { x += (xs[i + 1] - x) * p; y += (ys[i + 1] - y) * p; }
+    }
+
     /// <summary>Index of the key at or before <paramref name="time"/> (0 before the first key) and the eased fraction to the next.</summary>
     protected int Find(float time, out float fraction)
     {
@@ -144,19 +152,21 @@ public sealed class RotateTimeline : Timeline
         BoneIndex = boneIndex; Angles = angles;
     }
 
-    public override void Apply(Skeleton skeleton, float time, float weight)
+    private float Sample(float time)
     {
         int i = Find(time, out float p);
-        float v = p > 0 ? Angles[i] + (Angles[i + 1] - Angles[i]) * p : Angles[i];
-        skeleton.Bones[BoneIndex].Rotation += v * weight;
+        return p > 0 ? Angles[i] + (Angles[i + 1] - Angles[i]) * p : Angles[i];
+    }
+
+    public override void Apply(Skeleton skeleton, float time, float weight)
+    {
+        skeleton.Bones[BoneIndex].Rotation += Sample(time) * weight;
     }
 
     internal override void ApplyFromSetup(Skeleton skeleton, float time)
     {
-        int i = Find(time, out float p);
-        float v = p > 0 ? Angles[i] + (Angles[i + 1] - Angles[i]) * p : Angles[i];
         var b = skeleton.Bones[BoneIndex];
-        b.Rotation = b.Data.Rotation + v;
+        b.Rotation = b.Data.Rotation + Sample(time);
     }
 
     public override void SetToSetupPose(Skeleton skeleton) { var b = skeleton.Bones[BoneIndex]; b.Rotation = b.Data.Rotation; }
@@ -174,9 +184,7 @@ public sealed class TranslateTimeline : Timeline
 
     public override void Apply(Skeleton skeleton, float time, float weight)
     {
-        int i = Find(time, out float p);
-        float x = Xs[i], y = Ys[i];
-        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        SamplePair(Xs, Ys, time, out float x, out float y);
         var bone = skeleton.Bones[BoneIndex];
         bone.X += x * weight;
         bone.Y += y * weight;
@@ -184,9 +192,7 @@ public sealed class TranslateTimeline : Timeline
 
     internal override void ApplyFromSetup(Skeleton skeleton, float time)
     {
-        int i = Find(time, out float p);
-        float x = Xs[i], y = Ys[i];
-        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        SamplePair(Xs, Ys, time, out float x, out float y);
         var bone = skeleton.Bones[BoneIndex];
         var d = bone.Data;
         bone.X = d.X + x;
@@ -208,9 +214,7 @@ public sealed class ScaleTimeline : Timeline
 
     public override void Apply(Skeleton skeleton, float time, float weight)
     {
-        int i = Find(time, out float p);
-        float x = Xs[i], y = Ys[i];
-        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        SamplePair(Xs, Ys, time, out float x, out float y);
         // scale multiplies the set-up scale; blending adds weighted differences from 1
         var bone = skeleton.Bones[BoneIndex];
         bone.ScaleX += bone.Data.ScaleX * (x - 1f) * weight;
@@ -219,9 +223,7 @@ public sealed class ScaleTimeline : Timeline
 
     internal override void ApplyFromSetup(Skeleton skeleton, float time)
     {
-        int i = Find(time, out float p);
-        float x = Xs[i], y = Ys[i];
-        if (p > 0) { x += (Xs[i + 1] - x) * p; y += (Ys[i + 1] - y) * p; }
+        SamplePair(Xs, Ys, time, out float x, out float y);
         var bone = skeleton.Bones[BoneIndex];
         var d = bone.Data;
         bone.ScaleX = d.ScaleX + d.ScaleX * (x - 1f);
