@@ -28,12 +28,17 @@ public static class FightSimulator
     }
 
     // a battle's load makes thousands of objects that all live until the battle ends: collected meanwhile, they are
-    // copied from generation to generation; held off for the battle, the next world's start frees them in one go
-    private const long BattleHeap = 64L << 20;
+    // copied from generation to generation; held off for the battle, the next world's start frees them in one go.
+    // The hold costs in proportion to the room it asks for, so after the first battle it asks for what the last one
+    // made, with a margin
+    private const long FirstBattleHeap = 64L << 20, MinBattleHeap = 8L << 20;
 
-    private static bool HoldCollections()
+    private static long HeapFor(long lastBattleBytes) =>
+        lastBattleBytes <= 0 ? FirstBattleHeap : Math.Clamp(lastBattleBytes * 3 / 2 + (2L << 20), MinBattleHeap, FirstBattleHeap);
+
+    private static bool HoldCollections(long bytes)
     {
-        try { return GC.TryStartNoGCRegion(BattleHeap, true); }
+        try { return GC.TryStartNoGCRegion(bytes, true); }
         catch (InvalidOperationException) { return false; } // already held by someone else
         catch (ArgumentOutOfRangeException) { return false; } // more than this runtime's heap layout can hold
     }
@@ -56,6 +61,7 @@ public static class FightSimulator
         var wall = System.Diagnostics.Stopwatch.StartNew();
         string? outcome = null;
         float outcomeSeconds = 0;
+        long lastBattleBytes = 0;
         Action<string, float> onOutcome = (r, s) => { outcome = r; outcomeSeconds = s; };
         FightSceneTestReporter.Outcome += onOutcome;
         bool quiet = FightSceneTestReporter.Quiet, keep = Resources.KeepImmutableAcrossWorlds, background = ProfileSaveWriter.Background;
@@ -69,8 +75,9 @@ public static class FightSimulator
             for (int i = 0; i < runs; i++)
             {
                 string dir = Path.Combine(dataRoot, i.ToString(CultureInfo.InvariantCulture));
-                GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919), ScratchData = true });
-                bool held = HoldCollections();
+                GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919), ScratchData = true, Unwatched = true });
+                bool held = HoldCollections(HeapFor(lastBattleBytes));
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 GameLoop.Render = null;
                 GameInfo.RegisterScenes();
                 FightSceneTestOptions.Stage = stage;
@@ -82,6 +89,7 @@ public static class FightSimulator
                 int f = 0;
                 for (; f < maxFrames && outcome == null; f++) GameLoop.Tick(StepSeconds);
                 if (held) ReleaseCollections();
+                lastBattleBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 simSeconds += f * StepSeconds;
                 if (outcome == TaviEventKey.WinGame) wins++;
                 else losses++;

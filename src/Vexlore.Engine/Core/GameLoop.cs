@@ -12,6 +12,12 @@ public sealed class EngineOptions
     /// renamed as always, but not forced to the disk. Every world reset without it forces them again.
     /// </summary>
     public bool ScratchData;
+    /// <summary>
+    /// No one watches this world's frames (the balance simulator): what is made at load only so that a running
+    /// battle's frames allocate nothing (the physics library's step buffers) is left to grow when first needed.
+    /// What the world does is the same either way.
+    /// </summary>
+    public bool Unwatched;
 }
 
 /// <summary>
@@ -38,6 +44,9 @@ public static class GameLoop
 
     public static DrawList DrawList { get; } = new();
 
+    /// <summary>The current world was made with <see cref="EngineOptions.Unwatched"/>.</summary>
+    public static bool Unwatched { get; private set; }
+
     /// <summary>Tears down every object and service and starts a fresh world (used by tests and the host).</summary>
     public static void Reset(EngineOptions? options = null)
     {
@@ -57,6 +66,7 @@ public static class GameLoop
         Time.Reset();
         Application.Reset();
         Rng.InitState(options.Seed);
+        Unwatched = options.Unwatched;
         _delayed.Clear(); _destroyQueue.Clear(); _destroyWork.Clear(); _fixedAccumulator = 0; BuildingTemplate = 0; _stepsPerFrame = 1;
         DrawList.Clear();
         WorldReset?.Invoke();

@@ -71,7 +71,7 @@ public static partial class Physics2D
         // the library's sub-stepping for fast bodies allocates every step; our bodies are slow and hits go through queries
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         var world = new World(new AV2(_gravity.x, _gravity.y));
-        WarmUp(world);
+        if (!GameLoop.Unwatched) WarmUp(world);
         return world;
     }
 

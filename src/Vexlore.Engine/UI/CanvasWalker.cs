@@ -362,6 +362,8 @@ internal static class UIRuntime
     private static void BeforeUpdate()
     {
         Canvas.ForceUpdateCanvases();
+        // no one points at an unwatched world
+        if (GameLoop.Unwatched) return;
         var es = EventSystem.current;
         if (es != null && es.isActiveAndEnabled) es.Process();
     }
