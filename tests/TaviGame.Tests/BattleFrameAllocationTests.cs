@@ -10,13 +10,15 @@ namespace TaviGame.Tests;
 [Collection("World")]
 public sealed class BattleFrameAllocationTests : WorldTest
 {
+    private int _runs;
     // one of every role at level 10: skills, heals, buffs, shots, wide hits and deaths of both sides
     private const string Team = "10010,10110,10210,10510,10910,10410,10610,10810,11010,10310,12010,12210";
 
     /// <summary>The frames after the first wave's spawn that allocated, with their bytes.</summary>
     private List<(int frame, long bytes)> Battle(string stage, int seed, out string? outcome, string mode = "main", int frames = 45 * 400)
     {
-        GameLoop.Reset(new EngineOptions { DataFolder = Path.Combine(DataDir, "battle" + seed), Seed = seed, ResourcesRoot = ShippedResources });
+        // a fresh save each time: an endless run that starts with the last one's best never passes it
+        GameLoop.Reset(new EngineOptions { DataFolder = Path.Combine(DataDir, "battle" + seed + "-" + ++_runs), Seed = seed, ResourcesRoot = ShippedResources });
         // as players run it: development lines are neither built nor logged
         Application.isDebugBuild = false;
         GameInfo.RegisterScenes();
@@ -75,8 +77,10 @@ public sealed class BattleFrameAllocationTests : WorldTest
         var frames = Battle(stage, 5, out var outcome);
         Assert.NotNull(outcome);
         // the battle is the same frame for frame each time (same seed, fresh world): what the game allocates comes
-        // back in the next one; a frame that allocated once and not again was the runtime's, in this busy process
-        // (seen once in a full parallel run of the suites), and the bench's first battle is the check for those
+        // back in the next one. A frame that allocated once and not again was the runtime's, in this busy process:
+        // in loaded runs of the suite about one battle in ten has one such frame, of 0.4 to 4 KB, at a different
+        // frame each time and often outside every behaviour and routine. The bench's first battle checks a quiet
+        // process
         if (frames.Count > 0)
         {
             var again = Battle(stage, 5, out _);
@@ -93,8 +97,15 @@ public sealed class BattleFrameAllocationTests : WorldTest
         Battle("2000", 5, out _, "endless", Frames);
         var frames = Battle("2000", 5, out var outcome, "endless", Frames);
         Assert.Null(outcome);
-        Assert.True(frames.Count == 0, "allocating frames after the first group: " + Describe(frames));
+        // the run saved at its kills past the best and at its coins
         Assert.True(GameData.Instance!.CurrentProfile!.Coins > 0);
+        Assert.True(int.Parse(GameData.Instance.CurrentProfile.EndlessScore, System.Globalization.CultureInfo.InvariantCulture) > 0);
+        // as above: what the game allocates comes back in the same run played again
+        if (frames.Count > 0)
+        {
+            var again = Battle("2000", 5, out _, "endless", Frames);
+            Assert.True(again.Count == 0, "allocating frames after the first group: " + Describe(frames) + "; again: " + Describe(again));
+        }
     }
 
     private static string Describe(List<(int frame, long bytes)> frames) =>
