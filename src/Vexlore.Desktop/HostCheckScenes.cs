@@ -136,7 +136,8 @@ internal static class AudioCheckScene
         protected internal override void Start()
         {
             var dev = AudioDevice.Current;
-            _voice = dev.Play(Tone(440, 0.3f), 1f, false);
+            // long enough to still be playing at the resume on a loaded machine, short enough to be over by frame 100
+            _voice = dev.Play(Tone(440, 0.8f), 1f, false);
             Log.Info($"Audio check: {(dev.IsSilent ? "silent" : "device")} voice {_voice} playing {dev.IsPlaying(_voice)}");
         }
 
@@ -147,7 +148,7 @@ internal static class AudioCheckScene
             {
                 case 5: dev.Pause(_voice); Log.Info($"Audio check: paused, playing {dev.IsPlaying(_voice)}"); break;
                 case 7: dev.Resume(_voice); Log.Info($"Audio check: resumed, playing {dev.IsPlaying(_voice)}"); break;
-                case 60: Log.Info($"Audio check: after the clip, playing {dev.IsPlaying(_voice)}"); break;
+                case 100: Log.Info($"Audio check: after the clip, playing {dev.IsPlaying(_voice)}"); break;
             }
         }
     }

@@ -134,7 +134,7 @@ public class WindowTests
         var wav = Path.Combine(host.Folder, "sound.wav");
         var conf = Path.Combine(host.Folder, "alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers=wave\nsample-type=int16\n[wave]\nfile={wav}\n");
-        var r = host.Run(new[] { "--scene", "HostAudioCheck", "--frames", "70" }, env: psi => psi.Environment["ALSOFT_CONF"] = conf);
+        var r = host.Run(new[] { "--scene", "HostAudioCheck", "--frames", "110" }, env: psi => psi.Environment["ALSOFT_CONF"] = conf);
         var log = File.Exists(host.LogFile) ? File.ReadAllText(host.LogFile) : "";
         // the wave writer is a stand-in: when the sound library itself stops answering here, the game goes on
         // without it (checked by the stall test), and there is nothing left to hear

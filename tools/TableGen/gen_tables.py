@@ -344,15 +344,17 @@ def step(gid, nxt, target, area, text, button=True, hand=True, rot=0, hx=60, hy=
 # A restart resumes from the hub's start of "11001": each part of the first session records the hub step that leads
 # into it only when the part is over (the lab when it is left, deploy when it closes, the map when the fight starts), so
 # until then the hub leads there again; a part's own steps jump along to the first one not done.
+# the hub's round buttons carry their label under the icon: the hand points at the icon from above the label
+ICON_HX, ICON_HY = 40, 50
 guide = [
-    step("11001", "11005", HUB + "library", "library", "3001", ended="-1", jump="11004"),
+    step("11001", "11005", HUB + "library", "library", "3001", hx=ICON_HX, hy=ICON_HY, ended="-1", jump="11004"),
     # the hint beside the lab's buying hand; passed over once buying is done
     step("11005", "11002", LAB + "ShopPanel", "ShopPanel", "3002", button=False, hand=False),
     # no mask: the player drags the two monsters into the compose slots while the button is shown
     step("11002", "11010", LAB + "ComposePanel/Compose_Button", "Compose_Button", "3003", rot=180, hx=-60, hy=70, bx=-600, by=120, mask=False),
     step("11010", "11003", LAB + "ResultPanel/Result/Confirm", "Confirm", "3004", by=260),
     step("11003", "11004", LAB + "Quit_Button", "Quit_Button", "3019", bx=420, by=-260, ended="11001"),
-    step("11004", "11006", HUB + "embattle", "embattle", "3005", ended="-1", jump="11008"),
+    step("11004", "11006", HUB + "embattle", "embattle", "3005", hx=ICON_HX, hy=ICON_HY, ended="-1", jump="11008"),
     step("11006", "11007", DEPLOY + "TheArmyYouHave/Scroll/Mask/RollGrid/MonsterUnderLine0", "TheArmyYouHave", "3006"),
     step("11007", "11008", DEPLOY + "Close", "Close", "3007", hx=-40, bx=-520, by=-240, ended="11004"),
     step("11008", "14005", HUB + "OrdinaryBtn", "OrdinaryBtn", "3008", ended="-1", jump="99999"),
@@ -362,9 +364,9 @@ guide = [
     step("15001", "99999", "UIRoot/WinView/BG/BG/BG/MainMissionPanel/Button_quit", "Button_quit", "3011"),
     step("16001", "17001", MAP + "Button_close", "Button_close", "3012", hx=-40, bx=-520, by=-240),
     step("17001", "17002", HUB + "UpperButtons/signin", "signin", "3013", button=False, hx=0, by=-300),
-    step("17002", "17003", HUB + "shop", "shop", "3014", button=False, bx=-560, by=0),
+    step("17002", "17003", HUB + "shop", "shop", "3014", button=False, hx=ICON_HX, hy=ICON_HY, bx=-560, by=0),
     step("17003", "17004", HUB + "UpperButtons/freeGold", "freeGold", "3015", button=False, hx=0, by=-300),
-    step("17004", "17005", HUB + "library", "library", "3016", button=False, bx=560, by=0),
+    step("17004", "17005", HUB + "library", "library", "3016", button=False, hx=ICON_HX, hy=ICON_HY, bx=560, by=0),
     step("17005", "17006", HUB + "EndlessBtn", "EndlessBtn", "3017", button=False, rot=180, hx=-60, hy=70, bx=-620, by=40),
     step("17006", "99999", HUB + "OrdinaryBtn", "OrdinaryBtn", "3018", button=False, rot=180, hx=-60, hy=70, bx=-700, by=60),
 ]
