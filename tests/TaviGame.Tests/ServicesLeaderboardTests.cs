@@ -57,20 +57,40 @@ public class ServicesLeaderboardTests : WorldTest
         {
             var games = new LocalGameServices("Ana") { CurrentRun = "a" };
             string first = LocalGameServices.FilePath;
-            bool? told = null;
-            games.ReportScore(3, Board, ok => told = ok);
-            games.ReportScore(9, Board, _ => { });
-            Assert.True(told);
+            var told = new List<bool>();
+            Action<bool> answer = told.Add;
+            games.ReportScore(3, Board, answer);
+            games.ReportScore(9, Board, answer);
+            // the answer is the write's, on this thread, once it is done
+            Assert.Empty(told);
             // what is shown waits for what is on its way
             var line = Assert.Single(games.Entries(Board));
             Assert.Equal(9, line.score);
             Assert.Equal("a", line.run);
+            Assert.Equal(new[] { true, true }, told);
             games.ReportScore(12, Board, _ => { });
             // the next world moves the data folder at once; the last best still goes to the first world's file
             var next = Path.Combine(DataDir, "next");
             GameLoop.Reset(new EngineOptions { DataFolder = next, Seed = 1, ResourcesRoot = ShippedResources });
             Assert.Contains("\"score\": 12", File.ReadAllText(first));
             Assert.False(File.Exists(Path.Combine(next, LocalGameServices.FileName)));
+        }
+        finally { ProfileSaveWriter.Background = false; }
+    }
+
+    [Fact]
+    public void A_best_the_background_writer_cannot_write_is_answered_as_not_posted()
+    {
+        ProfileSaveWriter.Background = true;
+        try
+        {
+            var games = new LocalGameServices("Ana") { CurrentRun = "a" };
+            // a folder where the file goes: the write fails
+            Directory.CreateDirectory(LocalGameServices.FilePath);
+            bool? told = null;
+            games.ReportScore(4, Board, ok => told = ok);
+            games.Flush();
+            Assert.False(told);
         }
         finally { ProfileSaveWriter.Background = false; }
     }

@@ -79,7 +79,8 @@ public sealed class LocalGameServices : IGameServices
             return;
         }
         // an endless run reports each new best mid-battle: with saves in the background the writing thread updates
-        // the board and writes the file, so the battle's frame neither serializes nor waits for the disk
+        // the board and writes the file, so the battle's frame neither serializes nor waits for the disk. The answer
+        // comes from the write, on the main thread, in a later frame
         lock (WriterGate)
         {
             string board = leaderboardId ?? "", run = CurrentRun;
@@ -87,10 +88,10 @@ public sealed class LocalGameServices : IGameServices
             while (i < Queued.Count && !(Queued[i].to == this && Queued[i].board == board && Queued[i].run == run)) i++;
             if (i < Queued.Count) { if (score > Queued[i].score) Queued[i] = (this, score, board, run, DateTime.UtcNow); }
             else Queued.Add((this, score, board, run, DateTime.UtcNow));
+            if (done != null) Wait(this, board, run, done);
             StartWriterLocked();
             Monitor.PulseAll(WriterGate);
         }
-        done?.Invoke(true);
     }
 
     /// <summary>Starts the thread that writes bests reported while saves go to the background (an endless run does it at load).</summary>
@@ -105,23 +106,63 @@ public sealed class LocalGameServices : IGameServices
         _writer = new Thread(WriteQueued) { IsBackground = true, Name = "Leaderboard writer" };
         _writer.Start();
         // what a world reported is in the file before the next one reads it, and before the process ends
-        GameLoop.WorldReset += FlushWrites;
+        GameLoop.WorldReset += FlushAndAnswer;
+        GameLoop.AfterUpdate += Answer;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushWrites();
+    }
+
+    private static void FlushAndAnswer()
+    {
+        FlushWrites();
+        Answer();
+    }
+
+    /// <summary>Tells the reporters of written bests how their write went (main thread).</summary>
+    private static void Answer()
+    {
+        if (Answered.Count == 0) return;
+        lock (WriterGate)
+        {
+            Answering.AddRange(Answered);
+            Answered.Clear();
+        }
+        for (int i = 0; i < Answering.Count; i++)
+            for (int n = 0; n < Answering[i].count; n++) Answering[i].done(Answering[i].ok);
+        Answering.Clear();
     }
 
     // one writer for the process: every world makes its own services
     private static readonly object WriterGate = new();
     private static readonly List<(LocalGameServices to, long score, string board, string run, DateTime whenUtc)> Queued = new(8);
+    // reporters waiting for the write of their best, those whose best is being written, and the answers for the main thread
+    // (a reporter's repeated reports of one board are counted, not listed: a run reports each kill past its best)
+    private static readonly List<(LocalGameServices to, string board, string run, Action<bool> done, int count)> Waiting = new(16), Writing = new(16);
+    private static readonly List<(Action<bool> done, int count, bool ok)> Answered = new(16), Answering = new(16);
+
     private static Thread? _writer;
     private static bool _writing;
     private readonly object _gate = new();
     private string? _failure;
+
+    // under the writer's gate
+    private static void Wait(LocalGameServices to, string board, string run, Action<bool> done)
+    {
+        for (int i = 0; i < Waiting.Count; i++)
+        {
+            var w = Waiting[i];
+            if (w.to != to || w.board != board || w.run != run || w.done != done) continue;
+            Waiting[i] = (to, board, run, done, w.count + 1);
+            return;
+        }
+        Waiting.Add((to, board, run, done, 1));
+    }
 
     /// <summary>Waits until every best reported so far is written.</summary>
     public void Flush()
     {
         FlushWrites();
         ReportFailures();
+        Answer();
     }
 
     private static void FlushWrites()
@@ -152,15 +193,27 @@ public sealed class LocalGameServices : IGameServices
                 next = Queued[0];
                 Queued.RemoveAt(0);
                 _writing = true;
+                // a report made while this one is written joins the next write of its board
+                for (int i = Waiting.Count - 1; i >= 0; i--)
+                {
+                    var w = Waiting[i];
+                    if (w.to != next.to || w.board != next.board || w.run != next.run) continue;
+                    Writing.Add(w);
+                    Waiting.RemoveAt(i);
+                }
             }
             string? failure = null;
-            try { next.to.Submit(next.score, next.board, next.run, next.whenUtc, next.to._worldPath, out failure); }
+            bool ok = false;
+            try { ok = next.to.Submit(next.score, next.board, next.run, next.whenUtc, next.to._worldPath, out failure); }
             finally
             {
                 lock (WriterGate)
                 {
                     _writing = false;
                     if (failure != null) next.to._failure = failure;
+                    // in the order they were reported
+                    for (int i = Writing.Count - 1; i >= 0; i--) Answered.Add((Writing[i].done, Writing[i].count, ok));
+                    Writing.Clear();
                     Monitor.PulseAll(WriterGate);
                 }
             }
