@@ -218,6 +218,10 @@ public static class GameLoop
 
     private enum Phase { FixedUpdate, Update, LateUpdate }
 
+    // compiled fully at once: a load's thousand pooled objects start in one pass, long enough for the runtime to move
+    // the loop from its first code to optimized code mid-pass, and that move allocated (24 B in the third frame of a
+    // process's first endless run)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void RunStarts()
     {
         var pending = Lifecycle.PendingStart;

@@ -178,11 +178,13 @@ internal static class Routines
             r.ResumedFrame = frame;
             if (AllocationProbe.Enabled)
             {
-                string key = "routine " + (r.Owner?.GetType().Name ?? "?") + "." + (r.Name ?? r.Stack[Math.Max(0, r.Depth - 1)]?.GetType().Name);
+                // the key is named only for a routine that allocated: naming every one would be the probe's own garbage
+                var owner = r.Owner;
+                var name = r.Name ?? r.Stack[Math.Max(0, r.Depth - 1)]?.GetType().Name;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Advance(r);
                 long d = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (d > 0) AllocationProbe.Add(key, d);
+                if (d > 0) AllocationProbe.Add("routine " + (owner?.GetType().Name ?? "?") + "." + name, d);
                 continue;
             }
             Advance(r);
