@@ -29,6 +29,8 @@ public static class Program
             Console.Error.WriteLine("usage: Vexlore.Bench <" + string.Join("|", runs.Keys.Order()) + "|micro> [--json]");
             return 2;
         }
+        // as `--simulate` runs its battles (see SimulatorProcess)
+        if (run is SimulateBench && TaviGame.SimulatorProcess.Relaunch(args) is int code) return code;
         var result = run.Run(args.Skip(1).ToArray());
         result["run"] = run.Name;
         if (args.Contains("--json")) Console.WriteLine(JsonSerializer.Serialize(result));

@@ -31,6 +31,8 @@ public static class Program
             Console.Error.WriteLine("vexlore: " + dataProblem);
             return ExitUsage;
         }
+        // the simulators' battles run in a process compiled for throughput
+        if (opts.Command is "--simulate" or "--simulate-career" && SimulatorProcess.Relaunch(args) is int code) return code;
 
         StartLogging();
         try { return Run(opts); }

@@ -34,6 +34,29 @@ public class HostProcessTests
         Assert.DoesNotContain("   at ", r.Err);
     }
 
+    [Fact]
+    public void The_simulator_run_in_its_own_process_reports_as_one_run_in_this_one()
+    {
+        // without a compilation mode set, the battles run in a child process; with one, in the process itself
+        string Report(string? tiering)
+        {
+            using var host = new HostProcess();
+            var r = host.Run(new[] { "--simulate", "--stage", "1001", "--runs", "3", "--seed", "7", "--json" }, env: psi =>
+            {
+                HostProcess.NoDisplay(psi);
+                if (tiering == null) psi.Environment.Remove("DOTNET_TieredCompilation");
+                else psi.Environment["DOTNET_TieredCompilation"] = tiering;
+            });
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Out}\n{r.Err}");
+            var line = r.Out.Split('\n').Single(l => l.StartsWith('{'));
+            // the throughput differs from run to run
+            return System.Text.RegularExpressions.Regex.Replace(line, "\"simSecondsPerWallSecond\":[0-9.]+", "");
+        }
+        var own = Report(null);
+        Assert.Contains("\"runs\":3", own);
+        Assert.Equal(own, Report("1"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("sub")]
