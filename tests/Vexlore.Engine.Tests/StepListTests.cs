@@ -141,11 +141,17 @@ public class StepListTests : WorldTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Parking_during_a_step_takes_effect_for_the_rest_of_it(bool park)
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    // parked pool objects between the parker and the one it changes, across words of the loop's flags
+    [InlineData(true, 63)]
+    [InlineData(false, 63)]
+    [InlineData(true, 130)]
+    [InlineData(false, 130)]
+    public void Parking_during_a_step_takes_effect_for_the_rest_of_it(bool park, int parkedBetween)
     {
         var p = Make<Parker>("p");
+        for (int i = 0; i < parkedBetween; i++) Make<UpdateOnly>("pooled" + i).gameObject.parked = true;
         var later = Make<UpdateOnly>("x");
         // e stays parked or unparked throughout: only x, behind the parker, changes
         var other = Make<UpdateOnly>("e");

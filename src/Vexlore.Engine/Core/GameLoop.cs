@@ -252,8 +252,12 @@ public static class GameLoop
         int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            // read each time: a behaviour enabled meanwhile may have grown the flags
-            if (Lifecycle.PhaseSkip[p][i]) continue;
+            // read each time: a behaviour enabled meanwhile may have grown the flags. The entries passed by up to
+            // the next one to call are stepped over at once; nothing runs in between that could change their flags
+            ulong called = ~Lifecycle.PhaseSkip[p][i >> 6] >> i;
+            if (called == 0) { i |= 63; continue; }
+            i += System.Numerics.BitOperations.TrailingZeroCount(called);
+            if (i >= count) break;
             var b = list[i];
             if (b == null || !b._started) continue;
             try

@@ -8,20 +8,24 @@ internal static class Lifecycle
     internal const int PhaseCount = 3;
     internal static readonly List<Behaviour?>[] PhaseLists = { new(512), new(512), new(256) };
     private static readonly int[] _phaseHoles = new int[PhaseCount];
-    // beside each list, whether the loop passes the entry by (a hole, or its object parked): a dense walk instead of
-    // reaching into each of the many parked pool objects every frame
-    internal static readonly bool[][] PhaseSkip = { new bool[512], new bool[512], new bool[256] };
+    // beside each list, one bit per entry: whether the loop passes it by (a hole, or its object parked). Most entries
+    // are parked pool objects, so the loop steps over whole words of them instead of reaching into each every frame
+    internal static readonly ulong[][] PhaseSkip = { new ulong[8], new ulong[8], new ulong[4] };
 
     private static void SetSkip(int phase, int slot, bool skip)
     {
-        var flags = PhaseSkip[phase];
-        if (slot >= flags.Length)
+        var bits = PhaseSkip[phase];
+        int w = slot >> 6;
+        if (w >= bits.Length)
         {
-            Array.Resize(ref flags, Math.Max(slot + 1, flags.Length * 2));
-            PhaseSkip[phase] = flags;
+            Array.Resize(ref bits, Math.Max(w + 1, bits.Length * 2));
+            PhaseSkip[phase] = bits;
         }
-        flags[slot] = skip;
+        if (skip) bits[w] |= 1UL << slot;
+        else bits[w] &= ~(1UL << slot);
     }
+
+    internal static bool Skips(int phase, int slot) => (PhaseSkip[phase][slot >> 6] & (1UL << slot)) != 0;
 
     /// <summary>An object's parking changed: its behaviours are passed by, or called again, from their places.</summary>
     internal static void ParkChanged(GameObject go)
@@ -34,7 +38,7 @@ internal static class Lifecycle
             for (int p = 0; p < PhaseCount; p++)
             {
                 int slot = b.PhaseSlot(p);
-                if (slot >= 0) PhaseSkip[p][slot] = parked;
+                if (slot >= 0) SetSkip(p, slot, parked);
             }
         }
     }
@@ -118,7 +122,7 @@ internal static class Lifecycle
             ref int slot = ref b.PhaseSlot(p);
             if (slot < 0) continue;
             var list = PhaseLists[p];
-            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; PhaseSkip[p][slot] = true; _phaseHoles[p]++; }
+            if (slot < list.Count && ReferenceEquals(list[slot], b)) { list[slot] = null; SetSkip(p, slot, true); _phaseHoles[p]++; }
             slot = -1;
         }
         if (b is Renderer r) r.Unregister();
@@ -194,14 +198,13 @@ internal static class Lifecycle
             var list = PhaseLists[p];
             // holes cost the loop a null check; the walk that drops them waits until there are many
             if (_phaseHoles[p] <= 16 + (list.Count >> 3)) continue;
-            var skip = PhaseSkip[p];
             int n = 0;
             for (int r = 0; r < list.Count; r++)
             {
                 var b = list[r];
                 if (b == null) continue;
                 b.PhaseSlot(p) = n;
-                skip[n] = skip[r];
+                SetSkip(p, n, Skips(p, r));
                 list[n++] = b;
             }
             list.RemoveRange(n, list.Count - n);
