@@ -144,6 +144,25 @@ public class AI_CloseCombat01 : BaseAI
         raycastHit2DArray_attack1 = new Collider2D[MaxScan]; raycastHit2DArray_attack2 = new Collider2D[MaxScan];
         raycastHit2DArray_skill = new Collider2D[MaxScan]; raycastHit2DArray_warning = new Collider2D[MaxScan];
         scanHits = new Collider2D[MaxScan];
+        scanUnits = new Character?[MaxScan];
+        scanUnitKnown = new bool[MaxScan];
+    }
+
+    // the unit behind each collider of the wide search, looked up once per search: the narrowed scans share most of
+    // their colliders, and nothing joins or leaves a unit between them
+    private Character?[] scanUnits = new Character?[MaxScan];
+    private bool[] scanUnitKnown = new bool[MaxScan];
+
+    private Character? UnitOf(Collider2D hit)
+    {
+        if (scanWhole)
+            for (int i = 0; i < scanCount; i++)
+            {
+                if (!ReferenceEquals(scanHits[i], hit)) continue;
+                if (!scanUnitKnown[i]) { scanUnits[i] = hit.GetCharacter(); scanUnitKnown[i] = true; }
+                return scanUnits[i];
+            }
+        return hit.GetCharacter();
     }
 
     /// <summary>The colliders in the disc, in the order a query of it gives, from the scan's one search when it was whole.</summary>
@@ -355,13 +374,14 @@ public class AI_CloseCombat01 : BaseAI
         // may have stopped short: then each disc is searched on its own)
         scanCount = Physics2D.OverlapCircleNonAlloc(center, ranged ? MathF.Max(md.warningDistance, range) : md.warningDistance, scanHits, ~0);
         scanWhole = scanCount < scanHits.Length;
+        Array.Clear(scanUnitKnown, 0, scanCount);
         hitCount_warning = Scan(center, md.warningDistance, raycastHit2DArray_warning);
         if (hitCount_warning == 0) minDistanceCharacterIsInMyLeftOrRight = teamType == TeamType.Player ? 1 : -1;
         else
         {
             for (int i = 0; i < hitCount_warning; i++)
             {
-                hitCharacter = raycastHit2DArray_warning[i].GetCharacter();
+                hitCharacter = UnitOf(raycastHit2DArray_warning[i]);
                 if (!IsEnemy(hitCharacter)) continue;
                 if (hitCharacter!.currLayerMask == LayerMask) myTargetList_warning.Add(hitCharacter);
                 else myTargetList_warningotherline.Add(hitCharacter);
@@ -384,7 +404,7 @@ public class AI_CloseCombat01 : BaseAI
             hitCount_skill = Scan(center, range, raycastHit2DArray_skill);
             for (int i = 0; i < hitCount_skill; i++)
             {
-                hitCharacter = raycastHit2DArray_skill[i].GetCharacter();
+                hitCharacter = UnitOf(raycastHit2DArray_skill[i]);
                 if (hitCharacter != null && hitCharacter.TeamType != teamType) myTargetList_skill.Add(hitCharacter);
             }
             bool player = teamType == TeamType.Player;
@@ -441,7 +461,7 @@ public class AI_CloseCombat01 : BaseAI
             hitCount_attack1 = Scan(center, range, raycastHit2DArray_attack1);
             for (int i = 0; i < hitCount_attack1; i++)
             {
-                hitCharacter = raycastHit2DArray_attack1[i].GetCharacter();
+                hitCharacter = UnitOf(raycastHit2DArray_attack1[i]);
                 if (hitCharacter == null || hitCharacter.TeamType == teamType || hitCharacter.Blood <= 0) continue;
                 if (hitCharacter.currLayerMask == LayerMask) myTargetList_attack1.Add(hitCharacter);
                 else myTargetList_attack1otherline.Add(hitCharacter);
@@ -452,7 +472,7 @@ public class AI_CloseCombat01 : BaseAI
             hitCount_attack2 = Scan(center, range, raycastHit2DArray_attack2);
             for (int i = 0; i < hitCount_attack2; i++)
             {
-                hitCharacter = raycastHit2DArray_attack2[i].GetCharacter();
+                hitCharacter = UnitOf(raycastHit2DArray_attack2[i]);
                 if (hitCharacter == null || hitCharacter.TeamType == teamType) continue;
                 if (hitCharacter.currLayerMask == LayerMask) myTargetList_attack2.Add(hitCharacter);
                 else myTargetList_attack2otherline.Add(hitCharacter);
