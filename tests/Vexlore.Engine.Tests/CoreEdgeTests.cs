@@ -13,6 +13,38 @@ public class CoreEdgeTests : WorldTest
         public IEnumerator Count() { while (true) { Steps++; yield return null; } }
     }
 
+    [Fact]
+    public void World_depth_follows_every_change_up_the_chain_after_it_was_read()
+    {
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var leaf = new GameObject("leaf").transform;
+        var other = new GameObject("other").transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        root.localPosition = new Vector3(0, 0, 1.5f);
+        mid.localPosition = new Vector3(1, 0, 2.25f);
+        leaf.localPosition = new Vector3(0, 1, -0.5f);
+        other.localPosition = new Vector3(0, 0, 10f);
+        float Sum(Transform t) => t.parent == null ? t.localPosition.z : Sum(t.parent) + t.localPosition.z;
+        var changes = new Action[]
+        {
+            () => root.localPosition = new Vector3(0, 0, 4f),
+            () => mid.position = new Vector3(3, 3, -7f),
+            () => leaf.SetParent(other, false),
+            () => other.localPosition = new Vector3(2, 0, 0.125f),
+            () => leaf.SetParent(mid, true),
+            () => leaf.position = new Vector3(0, 0, 5f),
+        };
+        Assert.Equal(Sum(leaf), leaf.position.z);
+        foreach (var change in changes)
+        {
+            change();
+            Assert.Equal(Sum(leaf), leaf.position.z);
+            Assert.Equal(Sum(mid), mid.position.z);
+        }
+    }
+
     public static TheoryData<string> EndsOfAnOwner => new() { "destroy", "deactivate", "deactivate parent", "destroy component" };
 
     [Theory]

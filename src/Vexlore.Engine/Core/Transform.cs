@@ -108,7 +108,16 @@ public class Transform : Component
         }
     }
 
-    private float worldZ => _parent == null ? _localPosition.z : _parent.worldZ + _localPosition.z;
+    // kept with the world matrix, from the same changes; summed root first, as the matrix is composed
+    private float worldZ
+    {
+        get
+        {
+            if (_dirty) _ = worldMatrix;
+            return _worldZ;
+        }
+    }
+    private float _worldZ;
 
     public Vector3 eulerAngles
     {
@@ -144,6 +153,8 @@ public class Transform : Component
             {
                 var local = LocalMatrix();
                 _world = _parent == null ? local : _parent.worldMatrix * local;
+                // the parent's is fresh now: its matrix was just read
+                _worldZ = _parent == null ? _localPosition.z : _parent._worldZ + _localPosition.z;
                 _dirty = false;
             }
             return _world;
