@@ -51,11 +51,35 @@ public static class FightSimulator
         catch (InvalidOperationException) { }
     }
 
+    // the battles' throw-away saves go to memory where the system keeps a temporary folder there (a save is five
+    // file operations, a fair part of a short battle on a disk)
+    private static string ScratchRoot()
+    {
+        const string Memory = "/dev/shm";
+        try
+        {
+            if (OperatingSystem.IsLinux() && Directory.Exists(Memory))
+            {
+                var probe = Path.Combine(Memory, "vexlore-sim-probe-" + Environment.ProcessId);
+                Directory.CreateDirectory(probe);
+                Directory.Delete(probe);
+                return Memory;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return Path.GetTempPath();
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     /// <summary>Run i is seeded with <paramref name="seed"/> + i × 7919, so runs differ and repeat.</summary>
     public static Report Simulate(string stage, int runs, string? team, string? mode, int seed)
     {
         string resources = Resources.Root;
-        string dataRoot = Path.Combine(Path.GetTempPath(), "vexlore-sim-" + Guid.NewGuid().ToString("N"));
+        string dataRoot = Path.Combine(ScratchRoot(), "vexlore-sim-" + Guid.NewGuid().ToString("N"));
         int wins = 0, losses = 0;
         double battleSeconds = 0, simSeconds = 0;
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -76,6 +100,9 @@ public static class FightSimulator
             {
                 string dir = Path.Combine(dataRoot, i.ToString(CultureInfo.InvariantCulture));
                 GameLoop.Reset(new EngineOptions { DataFolder = dir, ResourcesRoot = resources, Seed = unchecked(seed + i * 7919), ScratchData = true, Unwatched = true });
+                // the last battle's world is gone, and with it anything still writing there: its saves go too, so a
+                // long run keeps the folder small (a memory-backed one above all)
+                if (i > 0) DeleteQuietly(Path.Combine(dataRoot, (i - 1).ToString(CultureInfo.InvariantCulture)));
                 bool held = HoldCollections(HeapFor(lastBattleBytes));
                 long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 GameLoop.Render = null;
@@ -103,7 +130,7 @@ public static class FightSimulator
             Resources.KeepImmutableAcrossWorlds = keep;
             ProfileSaveWriter.Background = background;
             FightSceneTestOptions.Stage = FightSceneTestOptions.Mode = FightSceneTestOptions.Team = null;
-            try { Directory.Delete(dataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            DeleteQuietly(dataRoot);
         }
         double wallSeconds = Math.Max(wall.Elapsed.TotalSeconds, 1e-6);
         return new Report(stage, runs, wins, losses, Math.Round(battleSeconds / runs, 2), Math.Round(simSeconds / wallSeconds, 1));
