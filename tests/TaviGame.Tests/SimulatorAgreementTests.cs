@@ -15,6 +15,8 @@ public sealed class SimulatorAgreementTests : WorldTest
         new object?[] { "1001", null, 11, 3 },
         new object?[] { "1012", "10105,10205,10305,10405,10505", 7, 2 },
         new object?[] { "1030", "10010,10110,10210,10510,10910,10410,10610,10810,11010,10310,12010,12210", 5, 1 },
+        // twelve a side in one wave: the most shots, boxes and effects at once
+        new object?[] { "2030", "10010,10110,10210,10510,10910,10410,10610,10810,11010,10310,12010,12210", 3, 2 },
     };
 
     /// <summary>The fight scene from scratch in a fresh world, as `--scene FightScene_Test --headless --seed N` plays it.</summary>

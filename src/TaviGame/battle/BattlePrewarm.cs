@@ -193,6 +193,9 @@ public static class BattlePrewarm
     private static void WarmEffect(ResourceManager rm, string? name, int count)
     {
         if (string.IsNullOrEmpty(name) || name == "-1") return;
+        // effects only show: a world no one watches lets their pools grow when one first plays, as frames there
+        // may allocate (the units', shots' and boxes' pools decide the fight and are filled as always)
+        if (GameLoop.Unwatched) return;
         var path = ParticleManager.Instance.PathOf(name);
         if (Resources.HasPrefab(path)) Fill(rm, path, count, typeof(ParticlePoolObject));
     }
