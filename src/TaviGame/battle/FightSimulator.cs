@@ -51,8 +51,8 @@ public static class FightSimulator
         catch (InvalidOperationException) { }
     }
 
-    // the battles' throw-away saves go to memory where the system keeps a temporary folder there (a save is five
-    // file operations, a fair part of a short battle on a disk)
+    // the battles' throw-away saves go to the system's memory-backed folder when it has one: a save is five file
+    // operations, a fair part of a short battle on a disk
     private static string ScratchRoot()
     {
         const string Memory = "/dev/shm";

@@ -13,9 +13,9 @@ public sealed class EngineOptions
     /// </summary>
     public bool ScratchData;
     /// <summary>
-    /// No one watches this world's frames (the balance simulator): what is made at load only so that a running
-    /// battle's frames allocate nothing (the physics library's step buffers) is left to grow when first needed.
-    /// What the world does is the same either way.
+    /// No one watches or points at this world (the balance simulator): what is made at load only so that a running
+    /// battle's frames allocate nothing (the physics library's step buffers, the game's effect pools) is left to
+    /// grow when first needed, and the pointer is not tested against the UI. What the world does is the same either way.
     /// </summary>
     public bool Unwatched;
 }
