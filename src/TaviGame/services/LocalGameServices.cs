@@ -84,11 +84,17 @@ public sealed class LocalGameServices : IGameServices
         lock (WriterGate)
         {
             string board = leaderboardId ?? "", run = CurrentRun;
+            // a best still waiting takes the report in (a run reports each kill past its best): its answers are counted
             int i = 0;
-            while (i < Queued.Count && !(Queued[i].to == this && Queued[i].board == board && Queued[i].run == run)) i++;
-            if (i < Queued.Count) { if (score > Queued[i].score) Queued[i] = (this, score, board, run, DateTime.UtcNow); }
-            else Queued.Add((this, score, board, run, DateTime.UtcNow));
-            if (done != null) Wait(this, board, run, done);
+            while (i < Queued.Count && !Joins(Queued[i], this, board, run, done)) i++;
+            if (i == Queued.Count) Queued.Add((this, score, board, run, DateTime.UtcNow, done, done == null ? 0 : 1));
+            else
+            {
+                var q = Queued[i];
+                if (score > q.score) { q.score = score; q.whenUtc = DateTime.UtcNow; }
+                if (done != null) { q.done = done; q.answers++; }
+                Queued[i] = q;
+            }
             StartWriterLocked();
             Monitor.PulseAll(WriterGate);
         }
@@ -133,29 +139,19 @@ public sealed class LocalGameServices : IGameServices
 
     // one writer for the process: every world makes its own services
     private static readonly object WriterGate = new();
-    private static readonly List<(LocalGameServices to, long score, string board, string run, DateTime whenUtc)> Queued = new(8);
-    // reporters waiting for the write of their best, those whose best is being written, and the answers for the main thread
-    // (a reporter's repeated reports of one board are counted, not listed: a run reports each kill past its best)
-    private static readonly List<(LocalGameServices to, string board, string run, Action<bool> done, int count)> Waiting = new(16), Writing = new(16);
+    // bests on their way to the file, each with the reports it answers; and the answers for the main thread
+    private static readonly List<(LocalGameServices to, long score, string board, string run, DateTime whenUtc, Action<bool>? done, int answers)> Queued = new(8);
     private static readonly List<(Action<bool> done, int count, bool ok)> Answered = new(16), Answering = new(16);
+
+    // the same board of the same run, and nobody else's answer
+    private static bool Joins((LocalGameServices to, long score, string board, string run, DateTime whenUtc, Action<bool>? done, int answers) q,
+        LocalGameServices to, string board, string run, Action<bool>? done) =>
+        q.to == to && q.board == board && q.run == run && (done == null || q.done == null || q.done == done);
 
     private static Thread? _writer;
     private static bool _writing;
     private readonly object _gate = new();
     private string? _failure;
-
-    // under the writer's gate
-    private static void Wait(LocalGameServices to, string board, string run, Action<bool> done)
-    {
-        for (int i = 0; i < Waiting.Count; i++)
-        {
-            var w = Waiting[i];
-            if (w.to != to || w.board != board || w.run != run || w.done != done) continue;
-            Waiting[i] = (to, board, run, done, w.count + 1);
-            return;
-        }
-        Waiting.Add((to, board, run, done, 1));
-    }
 
     /// <summary>Waits until every best reported so far is written.</summary>
     public void Flush()
@@ -186,21 +182,13 @@ public sealed class LocalGameServices : IGameServices
     {
         while (true)
         {
-            (LocalGameServices to, long score, string board, string run, DateTime whenUtc) next;
+            (LocalGameServices to, long score, string board, string run, DateTime whenUtc, Action<bool>? done, int answers) next;
             lock (WriterGate)
             {
                 while (Queued.Count == 0) Monitor.Wait(WriterGate);
                 next = Queued[0];
                 Queued.RemoveAt(0);
                 _writing = true;
-                // a report made while this one is written joins the next write of its board
-                for (int i = Waiting.Count - 1; i >= 0; i--)
-                {
-                    var w = Waiting[i];
-                    if (w.to != next.to || w.board != next.board || w.run != next.run) continue;
-                    Writing.Add(w);
-                    Waiting.RemoveAt(i);
-                }
             }
             string? failure = null;
             bool ok = false;
@@ -211,9 +199,7 @@ public sealed class LocalGameServices : IGameServices
                 {
                     _writing = false;
                     if (failure != null) next.to._failure = failure;
-                    // in the order they were reported
-                    for (int i = Writing.Count - 1; i >= 0; i--) Answered.Add((Writing[i].done, Writing[i].count, ok));
-                    Writing.Clear();
+                    if (next.done != null) Answered.Add((next.done, next.answers, ok));
                     Monitor.PulseAll(WriterGate);
                 }
             }

@@ -78,34 +78,27 @@ internal sealed class UIParts
         return go._ui;
     }
 
+    private static T? Live<T>(T? c) where T : Component => c == null || c._destroyed ? null : c;
+
     /// <summary>Same as <c>GetComponent&lt;Canvas&gt;()</c>.</summary>
     internal static Canvas? CanvasOf(GameObject go)
     {
         var p = Of(go);
-        if (p == null) return null;
-        if (p.Repeats) return go.GetComponent<Canvas>();
-        var c = p.OwnCanvas;
-        return c == null || c._destroyed ? null : c;
+        return p == null ? null : p.Repeats ? go.GetComponent<Canvas>() : Live(p.OwnCanvas);
     }
 
     /// <summary>Same as <c>GetComponent&lt;CanvasGroup&gt;()</c>.</summary>
     internal static CanvasGroup? GroupOf(GameObject go)
     {
         var p = Of(go);
-        if (p == null) return null;
-        if (p.Repeats) return go.GetComponent<CanvasGroup>();
-        var c = p.Group;
-        return c == null || c._destroyed ? null : c;
+        return p == null ? null : p.Repeats ? go.GetComponent<CanvasGroup>() : Live(p.Group);
     }
 
     /// <summary>Same as <c>GetComponent&lt;GraphicRaycaster&gt;()</c>.</summary>
     internal static GraphicRaycaster? RaycasterOf(GameObject go)
     {
         var p = Of(go);
-        if (p == null) return null;
-        if (p.Repeats) return go.GetComponent<GraphicRaycaster>();
-        var c = p.Raycaster;
-        return c == null || c._destroyed ? null : c;
+        return p == null ? null : p.Repeats ? go.GetComponent<GraphicRaycaster>() : Live(p.Raycaster);
     }
 }
 
